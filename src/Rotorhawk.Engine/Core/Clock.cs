@@ -1,0 +1,33 @@
+namespace Rotorhawk.Engine;
+
+/// <summary>Game time of one world. Inside a physics tick <see cref="Delta"/> is the step's length.</summary>
+public sealed class Clock
+{
+    private float _scale = 1f;
+
+    /// <summary>Scaled seconds since the game began.</summary>
+    public float Time { get; internal set; }
+    /// <summary>Scaled length of the current frame, or of the physics step inside a physics tick.</summary>
+    public float Delta { get; internal set; }
+    public float UnscaledTime { get; internal set; }
+    public float UnscaledDelta { get; internal set; }
+    public int FrameCount { get; internal set; }
+    public float FixedStep { get; set; } = 0.02f;
+    /// <summary>The longest frame the simulation accepts; longer frames are cut to it.</summary>
+    public float MaxDelta { get; set; } = 1f / 3f;
+    public bool InPhysicsStep { get; internal set; }
+    /// <summary>Physics steps taken since the game began.</summary>
+    public long PhysicsStepCount { get; internal set; }
+
+    /// <summary>Time scale: 0 stops game time, routines and physics steps.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = value < 0f || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "time scale must be 0 or more") : value;
+    }
+
+    /// <summary>Requested frame rate for the window host; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>Requested vertical sync (0 off, 1 every refresh) for the window host.</summary>
+    public int VSyncCount { get; set; } = 1;
+}

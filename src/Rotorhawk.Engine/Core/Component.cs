@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Numerics;
+using Rotorhawk.Engine.Physics;
+
+namespace Rotorhawk.Engine;
+
+/// <summary>Marks a private field as scene-set: scene files may set it and clones copy it.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneFieldAttribute : Attribute { }
+
+/// <summary>Marks a public field as run-time state only: scene files never set it and clones start from the code default.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotSceneFieldAttribute : Attribute { }
+
+/// <summary>
+/// Something attached to a scene object. Lifecycle handlers are virtual; the engine delivers a tick only to
+/// classes that override it, decided once per class.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool _live, _created, _started, _destroyed, _startQueued, _inDispatch;
+    internal ComponentTypeInfo? _typeInfo;
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    internal SceneObject? SceneObjectOrNull => _sceneObject;
+    internal void Attach(SceneObject obj) => _sceneObject = obj;
+
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Enabled flag of the component itself; it runs only while its scene object is active too.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _sceneObject?.Runtime?.RefreshLive(this);
+        }
+    }
+
+    /// <summary>True while enabled on an active scene object in a running world.</summary>
+    public bool IsLive => _live;
+    public bool IsDestroyed => _destroyed;
+    internal ComponentTypeInfo TypeInfo => _typeInfo ??= ComponentTypeInfo.Get(GetType());
+
+    // Lifecycle.
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnTick() { }
+    protected internal virtual void OnLateTick() { }
+    protected internal virtual void OnPhysicsTick() { }
+    protected internal virtual void OnDestroyed() { }
+
+    // Physics events, raised after each physics step.
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollision(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnParticleCollision(SceneObject other) { }
+
+    /// <summary>Called on a fresh clone after its scene-set fields were copied, for state kept outside fields.</summary>
+    protected internal virtual void OnCloned(Component source) { }
+
+    // Services every behaviour reaches.
+    protected static Runtime World => Runtime.Current;
+    protected static Clock Time => Runtime.Current.Clock;
+    protected static RandomSource Random => Runtime.Current.Random;
+    protected static Input.InputState Input => Runtime.Current.Input;
+    protected static PhysicsWorld Physics => Runtime.Current.Physics;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    // Timed routines.
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Current.Routines.Stop(routine); }
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+
+    // Delayed calls of this component's own method by name.
+    public void CallLater(string method, float delay) => Runtime.Current.Calls.Schedule(this, method, delay, -1f);
+    public void CallRepeating(string method, float delay, float period) => Runtime.Current.Calls.Schedule(this, method, delay, period);
+    public void CancelCall(string method) => Runtime.Current.Calls.Cancel(this, method);
+    public void CancelAllCalls() => Runtime.Current.Calls.Cancel(this, null);
+    public bool IsCallPending(string method) => Runtime.Current.Calls.IsPending(this, method);
+
+    // Scene-graph operations.
+    public static SceneObject Clone(SceneObject template) => Runtime.Current.Clone(template);
+    public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation) => Runtime.Current.Clone(template, position, rotation);
+    public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent) => Runtime.Current.Clone(template, position, rotation, parent);
+    public static void Destroy(SceneObject? obj, float delay = 0f) { if (obj != null) Runtime.Current.Destroy(obj, delay); }
+    public static void Destroy(Component? component) { if (component != null) Runtime.Current.Destroy(component); }
+
+    public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}
+
+/// <summary>A game behaviour: a component whose every declared field shows in state dumps.</summary>
+public abstract class Behaviour : Component { }

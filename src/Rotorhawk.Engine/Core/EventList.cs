@@ -1,0 +1,73 @@
+namespace Rotorhawk.Engine;
+
+/// <summary>One call of an event list: a method of a component (or the scene object) of a target, with an optional argument.</summary>
+[Serializable]
+public sealed class EventCall
+{
+    public SceneObject? target;
+    /// <summary>Component class on the target; empty means the first component with the method, or the scene object itself.</summary>
+    public string component = "";
+    public string method = "";
+    public object? arg;
+}
+
+/// <summary>Calls authored in scene data, run in order when invoked, plus listeners added at run time.</summary>
+public sealed class EventList : ICloneable2
+{
+    public List<EventCall> calls = new();
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (var call in calls.ToArray()) Run(call);
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception e) { Log.Error("event listener threw", e); }
+        }
+    }
+
+    public static void Run(EventCall call)
+    {
+        var t = call.target;
+        if (t == null || t.IsDestroyed)
+        {
+            Log.Error($"event call '{call.method}' has no target");
+            return;
+        }
+        if (string.IsNullOrEmpty(call.component))
+        {
+            switch (call.method)
+            {
+                case "SetActive": t.SetActive(Convert.ToBoolean(call.arg ?? true)); return;
+                case "Destroy": Runtime.Current.Destroy(t); return;
+            }
+            foreach (var c in t.Components.ToArray())
+                if (Messages.InvokeBoxed(c, call.method, call.arg)) return;
+            Log.Error($"event call '{call.method}': nothing on '{t.Path}' has that method");
+            return;
+        }
+        foreach (var c in t.Components)
+        {
+            if (c.GetType().Name != call.component) continue;
+            if (call.method == "set_enabled" || call.method == "SetEnabled") { c.Enabled = Convert.ToBoolean(call.arg ?? true); return; }
+            if (!Messages.InvokeBoxed(c, call.method, call.arg))
+                Log.Error($"event call: {call.component} on '{t.Path}' has no method '{call.method}'");
+            return;
+        }
+        Log.Error($"event call '{call.method}': '{t.Path}' has no {call.component}");
+    }
+
+    public object CloneRemapped(Func<object?, object?> remap)
+    {
+        var copy = new EventList();
+        foreach (var c in calls)
+            copy.calls.Add(new EventCall { target = remap(c.target) as SceneObject, component = c.component, method = c.method, arg = c.arg });
+        return copy;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Rotorhawk.Engine;
+
+/// <summary>
+/// Named messages: a method name, an optional argument, delivered to the components of one scene object.
+/// Each (class, name, argument type) is resolved once into a compiled invoker, so a send allocates nothing.
+/// </summary>
+public static class Messages
+{
+    private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private readonly record struct Key(Type Type, string Name);
+
+    private static readonly ConcurrentDictionary<Key, Action<Component>?> s_noArg = new();
+    private static readonly ConcurrentDictionary<Key, MethodInfo?> s_methods = new();
+
+    private static class Typed<T>
+    {
+        public static readonly ConcurrentDictionary<Key, Action<Component, T>?> Cache = new();
+    }
+
+    /// <summary>The method a message of this name reaches on this class: one with no parameter or one parameter.</summary>
+    public static MethodInfo? FindMethod(Type type, string name)
+    {
+        return s_methods.GetOrAdd(new Key(type, name), static k =>
+        {
+            for (var t = k.Type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                MethodInfo? best = null;
+                foreach (var m in t.GetMethods(Inst | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != k.Name || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                    if (best == null || m.GetParameters().Length > best.GetParameters().Length) best = m;
+                }
+                if (best != null) return best;
+            }
+            return null;
+        });
+    }
+
+    internal static Action<Component>? NoArgInvoker(Type type, string name)
+    {
+        return s_noArg.GetOrAdd(new Key(type, name), static k =>
+        {
+            var m = FindMethod(k.Type, k.Name);
+            if (m == null) return null;
+            var ps = m.GetParameters();
+            var c = Expression.Parameter(typeof(Component), "c");
+            Expression call;
+            if (ps.Length == 0) call = Expression.Call(Expression.Convert(c, k.Type), m);
+            else if (ps[0].HasDefaultValue) call = Expression.Call(Expression.Convert(c, k.Type), m, Expression.Constant(ps[0].DefaultValue, ps[0].ParameterType));
+            else call = Expression.Call(Expression.Convert(c, k.Type), m, Expression.Default(ps[0].ParameterType));
+            return Expression.Lambda<Action<Component>>(call, c).Compile();
+        });
+    }
+
+    private static Action<Component, T>? TypedInvoker<T>(Type type, string name)
+    {
+        return Typed<T>.Cache.GetOrAdd(new Key(type, name), static k =>
+        {
+            var m = FindMethod(k.Type, k.Name);
+            if (m == null) return null;
+            var ps = m.GetParameters();
+            var c = Expression.Parameter(typeof(Component), "c");
+            var a = Expression.Parameter(typeof(T), "a");
+            Expression call;
+            if (ps.Length == 0) call = Expression.Call(Expression.Convert(c, k.Type), m);
+            else
+            {
+                var p = ps[0].ParameterType;
+                Expression arg;
+                if (p.IsAssignableFrom(typeof(T))) arg = typeof(T) == p ? a : Expression.Convert(a, p);
+                else if (IsNumeric(p) && IsNumeric(typeof(T))) arg = Expression.Convert(a, p);
+                else return null;
+                call = Expression.Call(Expression.Convert(c, k.Type), m, arg);
+            }
+            return Expression.Lambda<Action<Component, T>>(call, c, a).Compile();
+        });
+    }
+
+    private static bool IsNumeric(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte);
+
+    public static void Send(SceneObject target, string method, bool requireReceiver = false)
+    {
+        if (!target.ActiveInHierarchy && target.Runtime != null) return;
+        bool received = false;
+        var list = target._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._destroyed) continue;
+            var inv = NoArgInvoker(c.GetType(), method);
+            if (inv == null) continue;
+            received = true;
+            Invoke(c, inv, method);
+        }
+        if (!received && requireReceiver) Log.Error($"message '{method}' has no receiver on {target.Path}");
+    }
+
+    public static void Send<T>(SceneObject target, string method, T arg, bool requireReceiver = false)
+    {
+        if (!target.ActiveInHierarchy && target.Runtime != null) return;
+        bool received = false;
+        var list = target._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._destroyed) continue;
+            var inv = TypedInvoker<T>(c.GetType(), method);
+            if (inv == null) continue;
+            received = true;
+            try { inv(c, arg); }
+            catch (Exception e) { Runtime.ReportHandlerError(c, "message " + method, e); }
+        }
+        if (!received && requireReceiver) Log.Error($"message '{method}' has no receiver on {target.Path}");
+    }
+
+    /// <summary>Send with an argument known only at run time (scene events, timeline calls); converts numbers.</summary>
+    public static void SendBoxed(SceneObject target, string method, object? arg, bool requireReceiver = false)
+    {
+        if (arg == null) { Send(target, method, requireReceiver); return; }
+        bool received = false;
+        foreach (var c in target._components.ToArray())
+        {
+            if (c._destroyed) continue;
+            if (InvokeBoxed(c, method, arg)) received = true;
+        }
+        if (!received && requireReceiver) Log.Error($"message '{method}' has no receiver on {target.Path}");
+    }
+
+    /// <summary>Calls one component's method by name with an optional loosely typed argument. False if it has no such method.</summary>
+    public static bool InvokeBoxed(Component c, string method, object? arg)
+    {
+        var m = FindMethod(c.GetType(), method);
+        if (m == null) return false;
+        var ps = m.GetParameters();
+        object?[] args;
+        if (ps.Length == 0) args = Array.Empty<object?>();
+        else args = new[] { ConvertArg(arg, ps[0].ParameterType, ps[0]) };
+        try { m.Invoke(c, args); }
+        catch (TargetInvocationException e) { Runtime.ReportHandlerError(c, "message " + method, e.InnerException ?? e); }
+        return true;
+    }
+
+    private static object? ConvertArg(object? arg, Type p, ParameterInfo info)
+    {
+        if (arg == null) return info.HasDefaultValue ? info.DefaultValue : (p.IsValueType ? Activator.CreateInstance(p) : null);
+        if (p.IsInstanceOfType(arg)) return arg;
+        if (p.IsEnum && arg is string s) return Enum.Parse(p, s);
+        if (arg is SceneObject so && typeof(Component).IsAssignableFrom(p)) return so.GetComponent(p);
+        if (arg is Component comp && p == typeof(SceneObject)) return comp.SceneObject;
+        if (arg is IConvertible) return Convert.ChangeType(arg, p, System.Globalization.CultureInfo.InvariantCulture);
+        throw new InvalidCastException($"cannot pass {arg.GetType().Name} to a parameter of type {p.Name}");
+    }
+
+    private static void Invoke(Component c, Action<Component> inv, string method)
+    {
+        try { inv(c); }
+        catch (Exception e) { Runtime.ReportHandlerError(c, "message " + method, e); }
+    }
+}

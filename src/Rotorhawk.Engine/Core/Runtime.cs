@@ -1,0 +1,563 @@
+using System.Numerics;
+using Rotorhawk.Engine.Physics;
+
+namespace Rotorhawk.Engine;
+
+/// <summary>A part of the engine that takes its turn at fixed points of each frame.</summary>
+public interface IWorldSystem
+{
+    /// <summary>Before anything else in a frame (input edges, UI pointer).</summary>
+    void BeginFrame() { }
+    /// <summary>After the physics ticks and the routines that wait for the step.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>After the late ticks, before destructions take effect.</summary>
+    void EndFrame() { }
+    /// <summary>When the current scene's objects are unloaded.</summary>
+    void SceneUnloaded() { }
+}
+
+/// <summary>
+/// One running world: the scene graph, lifecycle dispatch, routines, delayed calls, time and the engine systems.
+/// Everything runs on the thread that calls <see cref="Frame"/>.
+/// </summary>
+public sealed partial class Runtime
+{
+    [ThreadStatic] private static Runtime? t_current;
+    private static Runtime? s_current;
+
+    /// <summary>The world the engine runs now.</summary>
+    public static Runtime Current => t_current ?? s_current ?? throw new InvalidOperationException("no engine world is running");
+    public static Runtime? CurrentOrNull => t_current ?? s_current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _tick = new(), _lateTick = new(), _physicsTick = new();
+    private bool _dispatchHasDead;
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(SceneObject obj, float due)> _delayedDestroys = new();
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<IWorldSystem> _systems = new();
+    private double _accumulator;
+
+    public Clock Clock { get; } = new();
+    public RandomSource Random { get; private set; } = new();
+    public TagIndex Tags { get; } = new();
+    public RoutineRunner Routines { get; }
+    public DelayedCalls Calls { get; }
+    public PhysicsWorld Physics { get; }
+    public Input.InputState Input { get; }
+    public ResourceStore Resources { get; } = new();
+    /// <summary>Templates made available to the running scene, by name.</summary>
+    public Dictionary<string, SceneObject> Templates { get; } = new();
+    /// <summary>Name of the scene that is running.</summary>
+    public string SceneName { get; set; } = "";
+    /// <summary>Set when the game asks to quit; hosts end their loop.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>True when a window draws this world; headless runs and tests leave it false.</summary>
+    public bool HasWindow { get; set; }
+
+    public Runtime(int? seed = null)
+    {
+        if (seed.HasValue) Random = new RandomSource(seed.Value);
+        Routines = new RoutineRunner(this);
+        Calls = new DelayedCalls(this);
+        MakeCurrent();
+        Physics = new PhysicsWorld(this);
+        Input = new Input.InputState();
+        AddSystem(Input);
+        AddSystem(Physics);
+    }
+
+    /// <summary>Makes this the world that behaviours reach through the engine's static services.</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        t_current = this;
+    }
+
+    public void Reseed(int seed) => Random = new RandomSource(seed);
+
+    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs an action after this frame's destructions, at the end of the frame.</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Advances the world by one rendered frame of <paramref name="dt"/> real seconds.</summary>
+    public void Frame(float dt)
+    {
+        MakeCurrent();
+        if (float.IsNaN(dt) || dt < 0f) dt = 0f;
+        if (dt > Clock.MaxDelta) dt = Clock.MaxDelta;
+        var c = Clock;
+        c.FrameCount++;
+        c.UnscaledDelta = dt;
+        c.UnscaledTime += dt;
+        float scaled = dt * c.Scale;
+        c.Time += scaled;
+        c.Delta = scaled;
+
+        foreach (var s in _systems) s.BeginFrame();
+        FlushStarts();
+
+        _accumulator += scaled;
+        float step = c.FixedStep;
+        while (step > 0f && _accumulator >= step - 1e-7)
+        {
+            _accumulator -= step;
+            c.InPhysicsStep = true;
+            c.Delta = step;
+            Dispatch(_physicsTick, 2);
+            Routines.RunPhysics();
+            foreach (var s in _systems) s.PhysicsStep(step);
+            c.InPhysicsStep = false;
+            c.PhysicsStepCount++;
+            FlushStarts();
+        }
+        c.Delta = scaled;
+
+        FlushStarts();
+        Dispatch(_tick, 0);
+        Routines.RunFrame();
+        Calls.Run();
+        Dispatch(_lateTick, 1);
+        foreach (var s in _systems) s.EndFrame();
+        ProcessDestroys();
+        if (_dispatchHasDead) CompactDispatch();
+        if (_endOfFrame.Count > 0)
+        {
+            var actions = _endOfFrame.ToArray();
+            _endOfFrame.Clear();
+            foreach (var a in actions)
+            {
+                try { a(); }
+                catch (Exception e) { Log.Error("end-of-frame action failed", e); }
+            }
+        }
+    }
+
+    /// <summary>Runs N frames of a fixed length (tests and the headless runner).</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Frame(dt);
+    }
+
+    private void Dispatch(List<Component> list, int which)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._live) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: c.OnTick(); break;
+                    case 1: c.OnLateTick(); break;
+                    default: c.OnPhysicsTick(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHandlerError(c, which == 0 ? "frame tick" : which == 1 ? "late tick" : "physics tick", e);
+            }
+        }
+    }
+
+    private void FlushStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c._startQueued = false;
+            if (c._started || c._destroyed || !c._live) continue;
+            c._started = true;
+            var h = c.TypeInfo.Handlers;
+            if ((h & Handlers.Start) != 0)
+            {
+                try { c.OnStart(); }
+                catch (Exception e) { ReportHandlerError(c, "start", e); }
+            }
+            if (c._destroyed) continue;
+            if ((h & Handlers.Tick) != 0) _tick.Add(c);
+            if ((h & Handlers.LateTick) != 0) _lateTick.Add(c);
+            if ((h & Handlers.PhysicsTick) != 0) _physicsTick.Add(c);
+            c._inDispatch = (h & (Handlers.Tick | Handlers.LateTick | Handlers.PhysicsTick)) != 0;
+        }
+        _pendingStart.Clear();
+    }
+
+    private void CompactDispatch()
+    {
+        _tick.RemoveAll(static c => c._destroyed);
+        _lateTick.RemoveAll(static c => c._destroyed);
+        _physicsTick.RemoveAll(static c => c._destroyed);
+        _dispatchHasDead = false;
+    }
+
+    /// <summary>Number of components that receive each tick (for the debug overlay and tests).</summary>
+    public (int tick, int late, int physics) DispatchCounts => (_tick.Count, _lateTick.Count, _physicsTick.Count);
+
+    public static void ReportHandlerError(Component c, string evt, Exception e)
+    {
+        string where = c.SceneObjectOrNull?.Path ?? "(detached)";
+        Log.Error($"{evt} of {c.GetType().Name} on '{where}' threw", e);
+    }
+
+    // ---------------------------------------------------------------- activation and lifecycle
+
+    internal void ComponentAdded(Component c)
+    {
+        var o = c.SceneObject;
+        if (!o._activeInHierarchy) return;
+        if (!c._created)
+        {
+            c._created = true;
+            try { c.OnCreate(); }
+            catch (Exception e) { ReportHandlerError(c, "creation", e); }
+        }
+        RefreshLive(c);
+    }
+
+    internal void RefreshActive(SceneObject o)
+    {
+        if (o._runtime != this || o._destroyed) return;
+        var p = o.Transform._parent;
+        bool parentActive = p == null || p.SceneObject._activeInHierarchy;
+        SetHierarchyActive(o, parentActive && o._activeSelf);
+    }
+
+    private void SetHierarchyActive(SceneObject o, bool active)
+    {
+        if (o._activeInHierarchy != active && !o._destroyed)
+        {
+            o._activeInHierarchy = active;
+            var comps = o._components;
+            if (active)
+            {
+                Tags.Add(o);
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    var c = comps[i];
+                    if (!c._created && !c._destroyed)
+                    {
+                        c._created = true;
+                        try { c.OnCreate(); }
+                        catch (Exception e) { ReportHandlerError(c, "creation", e); }
+                    }
+                    // A creation handler may have switched the object off again.
+                    if (!o._activeInHierarchy) return;
+                    RefreshLive(c);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
+                Routines.StopAll(o);
+                Tags.Remove(o);
+            }
+        }
+        var children = o.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            bool want = o._activeInHierarchy && child._activeSelf;
+            if (child._activeInHierarchy != want) SetHierarchyActive(child, want);
+        }
+    }
+
+    internal void RefreshLive(Component c)
+    {
+        var o = c.SceneObjectOrNull;
+        if (o == null || o._runtime != this) return;
+        bool live = !c._destroyed && c.Enabled && o._activeInHierarchy && c is not Transform;
+        if (live == c._live) return;
+        c._live = live;
+        if (live)
+        {
+            try { c.OnEnable(); }
+            catch (Exception e) { ReportHandlerError(c, "enable", e); }
+            if (!c._started && !c._startQueued && c._live)
+            {
+                c._startQueued = true;
+                _pendingStart.Add(c);
+            }
+        }
+        else
+        {
+            try { c.OnDisable(); }
+            catch (Exception e) { ReportHandlerError(c, "disable", e); }
+        }
+    }
+
+    internal void ParentChanged(SceneObject o, bool wasRoot)
+    {
+        if (o._runtime != this) return;
+        bool isRoot = o.Transform._parent == null;
+        if (wasRoot && !isRoot) _roots.Remove(o);
+        else if (!wasRoot && isRoot) _roots.Add(o);
+        RefreshActive(o);
+    }
+
+    // ---------------------------------------------------------------- creation
+
+    /// <summary>Makes an empty live scene object at the top level (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        Adopt(o, parent);
+        return o;
+    }
+
+    /// <summary>Brings a template tree (made outside any world) into this world and delivers its events.</summary>
+    public void Adopt(SceneObject root, Transform? parent = null, bool worldPositionStays = false)
+    {
+        AdoptAll(new[] { root }, parent, worldPositionStays);
+    }
+
+    /// <summary>Brings several trees in at once: every object exists before the first creation event.</summary>
+    public void AdoptAll(IReadOnlyList<SceneObject> roots, Transform? parent = null, bool worldPositionStays = false)
+    {
+        foreach (var root in roots)
+        {
+            if (root._runtime != null) throw new InvalidOperationException($"{root.Name} already lives in a world");
+            SetRuntime(root);
+            if (parent != null) root.Transform.SetParent(parent, worldPositionStays);
+            else _roots.Add(root);
+        }
+        foreach (var root in roots) RefreshActive(root);
+    }
+
+    private void SetRuntime(SceneObject o)
+    {
+        o._runtime = this;
+        foreach (var c in o.Transform._children) SetRuntime(c.SceneObject);
+    }
+
+    public SceneObject Clone(SceneObject template) => CloneInternal(template, null, null, null);
+    public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation) => CloneInternal(template, position, rotation, null);
+    public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent) => CloneInternal(template, position, rotation, parent);
+    public SceneObject Clone(SceneObject template, Transform parent) => CloneInternal(template, null, null, parent);
+
+    private SceneObject CloneInternal(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template._destroyed) throw new InvalidOperationException($"cannot clone {template.Name}: it was destroyed");
+        var clone = Cloner.CloneTree(template);
+        clone.Name = template.Name + "(Clone)";
+        SetRuntime(clone);
+        if (parent != null)
+        {
+            clone.Transform._parent = parent;
+            parent._children.Add(clone.Transform);
+        }
+        else _roots.Add(clone);
+        // Without a pose the clone keeps the template's: its local pose under a parent, else its world pose.
+        if (position.HasValue) clone.Transform.Position = position.Value;
+        else if (parent == null) clone.Transform.Position = template.Transform.Position;
+        if (rotation.HasValue) clone.Transform.Rotation = rotation.Value;
+        else if (parent == null) clone.Transform.Rotation = template.Transform.Rotation;
+        RefreshActive(clone);
+        return clone;
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys an object with its children at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (obj._destroyed || obj._runtime != this) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, Clock.Time + delay)); return; }
+        if (obj._destroyQueued) return;
+        obj._destroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c is Transform t) { Destroy(t.SceneObject); return; }
+        if (c._destroyed || _componentDestroyQueue.Contains(c)) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            float now = Clock.Time;
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroys[i].due > now) continue;
+                var o = _delayedDestroys[i].obj;
+                _delayedDestroys.RemoveAt(i);
+                Destroy(o);
+            }
+        }
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys at once, delivering the disable and destruction events.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj._destroyed || obj._runtime != this) return;
+        var parent = obj.Transform._parent;
+        SetHierarchyActive(obj, false);
+        MarkDestroyed(obj);
+        if (parent != null) parent._children.Remove(obj.Transform);
+        else _roots.Remove(obj);
+        obj.Transform._parent = null;
+        _dispatchHasDead = true;
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        foreach (var child in o.Transform._children.ToArray()) MarkDestroyed(child.SceneObject);
+        foreach (var c in o._components)
+        {
+            if (c._destroyed) continue;
+            if (c._created)
+            {
+                try { c.OnDestroyed(); }
+                catch (Exception e) { ReportHandlerError(c, "destruction", e); }
+            }
+            c._destroyed = true;
+            c._live = false;
+        }
+        Calls.CancelAll(o);
+        Routines.StopAll(o);
+        o._destroyed = true;
+        o._runtime = null;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed) return;
+        var o = c.SceneObjectOrNull;
+        c.Enabled = false;
+        if (c._created)
+        {
+            try { c.OnDestroyed(); }
+            catch (Exception e) { ReportHandlerError(c, "destruction", e); }
+        }
+        c._destroyed = true;
+        Routines.StopAll(c);
+        Calls.Cancel(c, null);
+        o?.RemoveComponent(c);
+        _dispatchHasDead = true;
+    }
+
+    /// <summary>Destroys every top-level object except those that survive scene loads.</summary>
+    public void UnloadSceneObjects()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesSceneLoad) DestroyNow(root);
+        Templates.Clear();
+        foreach (var s in _systems) s.SceneUnloaded();
+    }
+
+    // ---------------------------------------------------------------- look-ups
+
+    /// <summary>The earliest-created active object with this tag.</summary>
+    public SceneObject? FindWithTag(string tag) => Tags.First(tag);
+    public IReadOnlyList<SceneObject> FindAllWithTag(string tag) => Tags.All(tag);
+
+    /// <summary>An active object by name, or by a path of names from a top-level object.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            int slash = nameOrPath.IndexOf('/');
+            string rootName = nameOrPath[..slash];
+            foreach (var r in _roots)
+            {
+                if (r.Name != rootName) continue;
+                var t = r.Transform.Find(nameOrPath[(slash + 1)..]);
+                if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+            }
+            return null;
+        }
+        foreach (var r in _roots)
+        {
+            var found = FindActive(r, nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>An object by path, active or not (timelines and dumps).</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.Name != rootName) continue;
+            if (slash < 0) return r;
+            var t = r.Transform.Find(path[(slash + 1)..]);
+            if (t != null) return t.SceneObject;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o._activeInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform._children)
+        {
+            var f = FindActive(c.SceneObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type T, scanning the scene in hierarchy order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is Component { IsLive: true } || (c != null && c is not Component)) return c;
+            if (c != null)
+            {
+                var all = new List<T>();
+                r.GetComponentsInChildren(all);
+                foreach (var x in all) if (x is Component { IsLive: true }) return x;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on active objects.</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        var all = new List<T>();
+        foreach (var r in _roots) r.GetComponentsInChildren(all);
+        return all;
+    }
+
+    /// <summary>Every object in the world, active or not, depth first.</summary>
+    public void AllObjects(List<SceneObject> results)
+    {
+        foreach (var r in _roots) Collect(r, results);
+        static void Collect(SceneObject o, List<SceneObject> results)
+        {
+            results.Add(o);
+            foreach (var c in o.Transform._children) Collect(c.SceneObject, results);
+        }
+    }
+}

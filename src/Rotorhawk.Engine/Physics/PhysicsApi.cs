@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Rotorhawk.Engine.Physics;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
+    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>What a ray cast hit.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider Collider;
+    /// <summary>The rigid body the collider belongs to, if any.</summary>
+    public RigidBody? RigidBody;
+    /// <summary>The rigid body's transform where the collider has one, else the collider's.</summary>
+    public Transform Transform;
+}
+
+/// <summary>A contact reported to collision handlers; copied out of the physics step.</summary>
+public sealed class Collision
+{
+    /// <summary>The other collider.</summary>
+    public Collider Collider = null!;
+    public RigidBody? RigidBody;
+    public Vector3 ContactPoint;
+    public Vector3 Normal;
+    public Vector3 RelativeVelocity;
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => RigidBody?.Transform ?? Collider.Transform;
+}
+
+/// <summary>Ray through a screen point, or any ray.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>The 32 physics layers and their names.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int TransparentFX = 1;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+    /// <summary>Every layer except Ignore Raycast.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+    public const int AllLayers = ~0;
+
+    private static readonly string[] s_names = new string[32];
+
+    static Layers()
+    {
+        s_names[0] = "Default"; s_names[1] = "TransparentFX"; s_names[2] = "Ignore Raycast"; s_names[4] = "Water"; s_names[5] = "UI";
+    }
+
+    public static void SetName(int layer, string name) => s_names[layer] = name;
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] ?? "" : "";
+
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (s_names[i] == name) return i;
+        return -1;
+    }
+
+    public static int Mask(params string[] names)
+    {
+        int m = 0;
+        foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; }
+        return m;
+    }
+}

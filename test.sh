@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Installs what the tests need (xvfb and Mesa for the window tests), then runs every test.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
+dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "test.sh: missing ${need[*]}; run as root or install them" >&2
+  fi
+fi
+
+# Audio code paths really play on the ALSA null device when there is no sound card.
+alsa_conf="$(mktemp)"
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$alsa_conf"
+export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$alsa_conf"
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build Rotorhawk.sln -c Release -nologo -v q
+status=0
+for proj in tests/*/; do
+  name="$(basename "$proj")"
+  if [ "$name" = EndToEnd ] && [ -z "${DISPLAY:-}" ]; then
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet test "$proj" -c Release --no-build -nologo || status=1
+  else
+    dotnet test "$proj" -c Release --no-build -nologo || status=1
+  fi
+done
+exit $status

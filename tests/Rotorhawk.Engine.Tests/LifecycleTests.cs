@@ -1,0 +1,58 @@
+using System.Collections;
+using Rotorhawk.Engine;
+
+namespace Rotorhawk.Engine.Tests;
+
+public sealed class Recorder : Behaviour
+{
+    public static readonly List<string> Events = new();
+    public string label = "r";
+    public bool throwOnTick;
+    private void Rec(string e) => Events.Add($"{label}:{e}");
+    protected internal override void OnCreate() => Rec("create");
+    protected internal override void OnEnable() => Rec("enable");
+    protected internal override void OnDisable() => Rec("disable");
+    protected internal override void OnStart() => Rec("start");
+    protected internal override void OnTick() { Rec("tick"); if (throwOnTick) throw new InvalidOperationException("boom"); }
+    protected internal override void OnLateTick() => Rec("late");
+    protected internal override void OnPhysicsTick() => Rec("physics");
+    protected internal override void OnDestroyed() => Rec("destroyed");
+}
+
+public class LifecycleTests
+{
+    public LifecycleTests() { Recorder.Events.Clear(); Log.Clear(); }
+
+    [Fact]
+    public void EventsArriveInOrderAcrossFrames()
+    {
+        var rt = new Runtime();
+        rt.Clock.FixedStep = 0.02f;
+        var o = rt.CreateObject("a");
+        o.AddComponent<Recorder>();
+        Assert.Equal(new[] { "r:create", "r:enable" }, Recorder.Events);
+        Recorder.Events.Clear();
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "r:start", "r:physics", "r:tick", "r:late" }, Recorder.Events);
+        Recorder.Events.Clear();
+        o.SetActive(false);
+        rt.Frame(0.02f);
+        rt.Destroy(o);
+        rt.Frame(0.01f);
+        Assert.Equal(new[] { "r:disable", "r:destroyed" }, Recorder.Events);
+        Assert.True(o.IsDestroyed);
+    }
+
+    [Fact]
+    public void ThrowingHandlerIsLoggedAndOthersRun()
+    {
+        var rt = new Runtime();
+        var a = rt.CreateObject("a").AddComponent<Recorder>();
+        a.label = "a"; a.throwOnTick = true;
+        var b = rt.CreateObject("b").AddComponent<Recorder>();
+        b.label = "b";
+        rt.Frame(0.01f);
+        Assert.Contains("b:tick", Recorder.Events);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("frame tick of Recorder on 'a'"));
+    }
+}
