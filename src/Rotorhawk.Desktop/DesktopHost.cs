@@ -154,7 +154,7 @@ public static class DesktopHost
     }
 
     /// <summary>Opens the window, or says why it cannot (no display, no OpenGL 3.3).</summary>
-    internal static bool TryOpenWindow(int width, int height, int vsync, out string? error)
+    public static bool TryOpenWindow(int width, int height, int vsync, out string? error)
     {
         error = null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -66,7 +66,7 @@ public sealed class ModelDefinition
             if (!p.Moves) { into[i] = StaticMatrices[i]; frames[i] = StaticFrames[i]; continue; }
             var rot = p.Rotation;
             if (p.SpinSpeed != 0f)
-                rot = Quaternion.CreateFromAxisAngle(p.SpinAxis, Mathx.Repeat(p.SpinSpeed * time, 360f) * Mathx.Deg2Rad) * rot;
+                rot *= Quaternion.CreateFromAxisAngle(p.SpinAxis, Mathx.Repeat(p.SpinSpeed * time, 360f) * Mathx.Deg2Rad); // about its own axis
             var frame = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p.Position);
             if (p.Parent >= 0) frame *= frames[p.Parent];
             frames[i] = frame;
