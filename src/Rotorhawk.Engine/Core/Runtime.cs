@@ -119,12 +119,12 @@ public sealed partial class Runtime
         {
             _accumulator -= step;
             c.InPhysicsStep = true;
+            c.PhysicsStepCount++;
             c.Delta = step;
             Dispatch(_physicsTick, 2);
             Routines.RunPhysics();
             foreach (var s in _systems) s.PhysicsStep(step);
             c.InPhysicsStep = false;
-            c.PhysicsStepCount++;
             FlushStarts();
         }
         c.Delta = scaled;
