@@ -119,4 +119,70 @@ public class UiEndToEndTests
             Raylib.CloseWindow();
         }
     }
+
+    private sealed class DebugPanel : Behaviour
+    {
+        public bool flag;
+        protected override void OnTick()
+        {
+            Overlay.Box(new Rect(900, 480, 300, 160), "Pool");
+            Overlay.Label(new Rect(910, 510, 280, 20), "free: 3");
+            flag = Overlay.Toggle(new Rect(910, 560, 200, 24), flag, "Enforce");
+        }
+    }
+
+    [UiDisplayFact]
+    public void Overlay_panels_and_filled_shapes_are_drawn_and_a_toggle_flips_under_the_pointer()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Rotorhawk overlay");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open on this display");
+        var layers = new IDesktopLayer[] { new InputDeviceLayer(), new UiDrawLayer(ContentRoot()) };
+        try
+        {
+            foreach (var l in layers) l.Init();
+            var rt = new Runtime { HasWindow = true };
+            var canvas = rt.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var gauge = rt.CreateObject("Gauge", canvas.Transform);
+            Place(gauge, Vector2.Zero, Vector2.Zero, new Vector2(100, 400), new Vector2(200, 200));
+            var ring = gauge.AddComponent<Rotorhawk.Engine.UI.Image>();
+            ring.Shape = ImageShape.Ring; ring.FillAmount = 0.5f; ring.Color = new EColor(1, 0, 0);
+            var panel = rt.CreateObject("Debug").AddComponent<DebugPanel>();
+
+            for (int frame = 0; frame < 12; frame++)
+            {
+                foreach (var l in layers) l.Poll(rt);
+                if (frame == 5) { rt.Input.SetPointer(new Vector2(916, 572)); rt.Input.SetMouseButton(0, true); }
+                if (frame == 7) rt.Input.SetMouseButton(0, false);
+                rt.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.White);
+                foreach (var l in layers) l.Draw(rt);
+                Raylib.EndDrawing();
+            }
+            Assert.True(panel.flag);
+
+            var shot = Raylib.LoadImageFromScreen();
+            try
+            {
+                Raylib.ExportImage(shot, Path.Combine(AppContext.BaseDirectory, "ui-overlay.png"));
+                var boxFill = Raylib.GetImageColor(shot, 1150, 620);
+                Assert.InRange((int)boxFill.R, 60, 160); // translucent black over white
+                var check = Raylib.GetImageColor(shot, 917, 572);
+                Assert.True(check.R > 200 && check.G > 200, "the toggle's check is not filled");
+                // Half a ring, filled clockwise from the top: its right side shows, its left does not.
+                var right = Raylib.GetImageColor(shot, 100 + 190, 500);
+                var left = Raylib.GetImageColor(shot, 100 + 10, 500);
+                Assert.True(right.R > 200 && right.G < 60, $"ring right side: {right.R},{right.G},{right.B}");
+                Assert.True(left.G > 200, $"ring left side: {left.R},{left.G},{left.B}");
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            foreach (var l in layers) l.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
 }
