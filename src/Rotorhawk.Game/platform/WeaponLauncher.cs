@@ -1,5 +1,6 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
+using Rotorhawk.Engine.UI;
 
 /// <summary>
 /// A launcher of the weapon package: fires its own projectile template from the pool library, no faster than its
@@ -42,6 +43,14 @@ public class WeaponLauncher : Behaviour
             _reloading = false;
             _ammo = AmmoMax;
         }
+        if (Active && ShowCrosshair) DrawCrosshair();
+    }
+
+    /// <summary>A small cross at the centre of the screen, where the selected launcher points.</summary>
+    private static void DrawCrosshair()
+    {
+        var centre = Input.ScreenSize * 0.5f;
+        Overlay.Label(new Rect(centre.X - 6f, centre.Y - 10f, 12f, 20f), "+");
     }
 
     /// <summary>One shot if the interval has passed and the magazine is not being reloaded.</summary>

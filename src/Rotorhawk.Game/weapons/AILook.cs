@@ -15,6 +15,8 @@ public class AILook : Behaviour
     private WeaponController2? weapon;
     private float timeAIattack;
 
+    internal SceneObject? Target => target;
+
     protected override void OnStart() => weapon = GetComponent<WeaponController2>();
 
     protected override void OnTick()

@@ -11,10 +11,20 @@ public class WeaponController2 : Behaviour
     protected override void OnCreate()
     {
         var found = new List<WeaponLauncher>();
-        SceneObject.GetComponentsInChildren(found);
+        CollectLaunchers(SceneObject, found);
         if (found.Count == 0) return;
         WeaponLists = new List<WeaponLauncher?>(found);
         foreach (var launcher in found) launcher.TargetTag = TargetTag;
+    }
+
+    // Walks the active flags themselves: while a tree is being switched on, children are not marked active yet
+    // when the creation event of their parent runs.
+    private static void CollectLaunchers(SceneObject obj, List<WeaponLauncher> found)
+    {
+        obj.GetComponents(found);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) CollectLaunchers(children[i].SceneObject, found);
     }
 
     protected override void OnStart()
