@@ -16,3 +16,9 @@ public class PoolManager : Behaviour
     public void CreatePool(SceneObject prefab, int poolSize) => throw new NotImplementedException();
     public void ReuseObject(SceneObject prefab, Vector3 position, Quaternion rotation) => throw new NotImplementedException();
 }
+
+public class GameController : Behaviour
+{
+    public void GameOver() => throw new NotImplementedException();
+    public void AddScore(int newScoreValue) => throw new NotImplementedException();
+}
