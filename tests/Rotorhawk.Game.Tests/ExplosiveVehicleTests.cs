@@ -88,6 +88,7 @@ public class ExplosiveVehicleTests
     [InlineData(typeof(ExplosiveTanknoScore))]
     public void Destroyed_members_leave_play_at_the_end_of_the_frame(Type kind)
     {
+        Counter.Starts = 0;
         var o = _rt.CreateObject("Tank");
         var smoke = _rt.CreateObject("Smoke");
         smoke.SetActive(false);
