@@ -3,8 +3,8 @@ using Rotorhawk.Engine;
 
 public class GameController : Behaviour
 {
-    public int score;
-    public bool gameOver;
+    private bool gameOver;
+    private int score;
     public void GameOver() => gameOver = true;
     public void AddScore(int newScoreValue) => score += newScoreValue;
 }
