@@ -52,4 +52,19 @@ public class HudTemplateTests
         Assert.True(loss.Transform.Find("PlayerLostPanel")!.SceneObject.ActiveSelf);
         Assert.Equal("Terrorist 3", Instance_UI_Canvas_Count_Up_Down.instance!.txtPages!.Value);
     }
+
+    [Fact]
+    public void The_cracked_glass_overlay_starts_clear_and_takes_the_cockpit_damage()
+    {
+        var rt = new Runtime();
+        var overlay = rt.Clone(Load("hud.json")["CrackedGlassOverlay"]);
+        var group = overlay.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+        var cockpit = rt.CreateObject("Cockpit");
+        cockpit.AddComponent<OnPCol>().brokenGlass = group;
+        var enemy = rt.CreateObject("Spray");
+        enemy.Tag = "ai";
+        cockpit.SendMessage("OnParticleCollision", enemy);
+        Assert.Equal(0.3f, group.Alpha);
+    }
 }
