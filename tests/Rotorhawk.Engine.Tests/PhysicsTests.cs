@@ -391,6 +391,23 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void LayerNamesLoadFromContentAndBadFilesAreRefused()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "layers.json"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        Layers.LoadFile(Path.Combine(dir!.FullName, "content", "layers.json"));
+        Assert.Equal(8, Layers.NameToLayer("Player"));
+        Assert.Equal(Layers.IgnoreRaycast, Layers.NameToLayer("Ignore Raycast"));
+        Assert.Equal((1 << 9) | (1 << 10), Layers.Mask("Enemy", "Ground"));
+        var e = Assert.Throws<FormatException>(() => Layers.Load("{ \"40\": \"Far\" }", "bad.json"));
+        Assert.Contains("bad.json", e.Message);
+        Assert.Throws<FormatException>(() => Layers.Load("{ \"12\": \"Player\" }"));
+        Assert.Throws<FormatException>(() => Layers.Load("{ \"12\": "));
+        Assert.Equal(8, Layers.NameToLayer("Player")); // a refused file changes nothing
+    }
+
+    [Fact]
     public void RaycastsAllocateNothing()
     {
         var rt = new Runtime();

@@ -94,7 +94,10 @@ public static class Layers
     public static void Load(string json, string source = "layers")
     {
         var opts = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        using var doc = JsonDocument.Parse(json, opts);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, opts); }
+        catch (JsonException e) { throw new FormatException($"{source}: {e.Message}", e); }
+        using var _ = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{source}: expected an object of layer number to name");
         var names = (string[])s_names.Clone();
