@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
     {
         _currPairs.Clear();
         _currSet.Clear();
-        var tree = _j.DynamicTree;
+        var tree = Sim.DynamicTree;
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads where a pair touches from its first arbiter, if that one still exists.</summary>
     private void ReadContact(ContactPair pair)
     {
-        if (!_j.GetArbiter(pair.Key1, pair.Key2, out var arbiter) && !_j.GetArbiter(pair.Key2, pair.Key1, out arbiter)) return;
+        if (!Sim.GetArbiter(pair.Key1, pair.Key2, out var arbiter) && !Sim.GetArbiter(pair.Key2, pair.Key1, out arbiter)) return;
         ref var cd = ref arbiter.Handle.Data;
         // The low four bits mark contacts in touch; the next four the slots in use, which a new contact may only be.
         uint mask = cd.UsageMask & ContactData.MaskContactAll;

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         if (len < 1e-12f) return false;
         var dir = direction / len;
         Flush();
+        if (_sim == null) return false;
         _rayMask = layerMask;
         _rayHitTriggers = hitTriggers;
         bool found;
@@ -31,9 +32,9 @@ public sealed partial class PhysicsWorld
         JVector normal;
         float lambda;
         if (float.IsPositiveInfinity(maxDistance))
-            found = _j.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), _rayPre, null, out proxy, out normal, out lambda);
+            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), _rayPre, null, out proxy, out normal, out lambda);
         else
-            found = _j.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
         if (lambda > maxDistance) return false;
         var body = c._link?.Owner;
@@ -79,11 +80,12 @@ public sealed partial class PhysicsWorld
     {
         if (layerMask == 0 || !Finite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
         Flush();
+        if (_sim == null) return 0;
         var sphere = new SphereSupport { Radius = MathF.Max(radius, 1e-5f) };
         var c0 = Jx.V(center);
         var box = new JBoundingBox(c0 - new JVector(radius), c0 + new JVector(radius));
         _candidates.Clear();
-        _j.DynamicTree.Query(_candidates, box);
+        Sim.DynamicTree.Query(_candidates, box);
         _seenColliders.Clear();
         var identity = JQuaternion.Identity;
         int count = 0;

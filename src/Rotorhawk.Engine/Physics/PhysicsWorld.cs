@@ -30,7 +30,9 @@ internal sealed class BodyLink
 public sealed partial class PhysicsWorld : IWorldSystem
 {
     private readonly Runtime _rt;
-    private readonly World _j;
+    // Made on first use: many worlds (menus, UI tests) never simulate anything, and a Jitter world holds
+    // about 1.5 MB of native memory until it is disposed.
+    private World? _sim;
     private readonly List<BodyLink> _links = new();
     private readonly List<Collider> _homeless = new();
     private readonly List<Collider> _triggers = new();
@@ -48,10 +50,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal PhysicsWorld(Runtime rt)
     {
         _rt = rt;
-        _j = new World();
-        // Repeatable runs: the same inputs give the same simulation.
-        _j.SolveMode = SolveMode.Deterministic;
-        _j.NarrowPhaseFilter = new TriggerFilter(this, _j.NarrowPhaseFilter);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
@@ -60,7 +58,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>The Jitter world underneath (benchmarks and diagnostics).</summary>
-    internal World Jitter => _j;
+    internal World Jitter => Sim;
+
+    private World Sim => _sim ??= CreateSimulation();
+
+    private World CreateSimulation()
+    {
+        var w = new World();
+        // Repeatable runs: the same inputs give the same simulation.
+        w.SolveMode = SolveMode.Deterministic;
+        w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
+        return w;
+    }
+
+    /// <summary>The world has no end of life of its own: give Jitter's native memory back when it is collected.</summary>
+    ~PhysicsWorld() => _sim?.Dispose();
 
     /// <summary>Simulated bodies: one per live rigid body and one per static collider.</summary>
     public int BodyCount => _links.Count;
@@ -82,11 +94,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     internal void Step(float dt)
     {
+        if (_sim == null && !_structureDirty && _events.Count == 0) return;
         Flush();
         PreStep(dt);
         Rehome();
         Flush();
-        _j.Step(dt, false);
+        Sim.Step(dt, false);
         PostStep();
         ComputeTriggers();
         ProcessContacts();
@@ -226,7 +239,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rb._link != null) return;
         rb._world = this;
-        var j = _j.CreateRigidBody();
+        var j = Sim.CreateRigidBody();
         var link = new BodyLink(j, rb, rb.Transform) { MassDirty = true };
         j.Tag = link;
         j.Damping = (0f, 0f);
@@ -259,7 +272,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (int k = link.Colliders.Count - 1; k >= 0; k--) MakeHomeless(link.Colliders[k]);
         link.J.BeginCollide -= _onBegin;
         link.J.EndCollide -= _onEnd;
-        _j.Remove(link.J);
+        Sim.Remove(link.J);
         _links.Remove(link);
         rb._link = null;
         rb._world = null;
@@ -361,7 +374,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (owner != null) link = owner._link!;
         else
         {
-            var j = _j.CreateRigidBody();
+            var j = Sim.CreateRigidBody();
             j.MotionType = MotionType.Static;
             j.Position = Jx.V(c.Transform.Position);
             j.Orientation = Jx.Q(c.Transform.Rotation);
@@ -404,7 +417,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (link.Owner == null)
         {
             // A static collider has its body to itself.
-            _j.Remove(link.J);
+            Sim.Remove(link.J);
             _links.Remove(link);
         }
         else
