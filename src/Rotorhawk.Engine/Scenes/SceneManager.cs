@@ -50,6 +50,9 @@ public sealed class SceneManager : IWorldSystem
     /// <summary>Longest building slice per frame for background loads.</summary>
     public TimeSpan SliceBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
+    /// <summary>The scene <see cref="LoadScene"/> will bring in at the end of this frame, if any.</summary>
+    public string? PendingScene => _pendingLoad;
+
     public string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
 
     public bool SceneExists(string name) => SceneNames.IsValid(name) && File.Exists(ScenePath(name));
