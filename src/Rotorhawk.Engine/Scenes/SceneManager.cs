@@ -235,10 +235,11 @@ public sealed class SceneLoadOperation
             if (_activationAsked) _manager.Activate(this);
             return true;
         }
-        catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the running scene goes on and the failure is reported.
             Source?.Dispose();
-            Error = e.Message;
+            Error = e is SceneLoadException ? e.Message : $"{SceneName}: {e.GetType().Name}: {e.Message}";
             IsDone = true;
             return true;
         }
