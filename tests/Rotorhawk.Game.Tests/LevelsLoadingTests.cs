@@ -140,4 +140,16 @@ public class LevelsLoadingTests
         Step();
         Assert.Equal("Level_2", _rt.SceneName);
     }
+
+    [Fact]
+    public void Waiting_on_a_ready_level_makes_no_garbage()
+    {
+        LoadingScreen.Instance.LoadScene("l2", true, "load1");
+        StepUntilReady();
+        Step(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(100, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("load1", _rt.SceneName);
+    }
 }
