@@ -19,6 +19,20 @@ public sealed class Recorder : Behaviour
     protected internal override void OnDestroyed() => Rec("destroyed");
 }
 
+public sealed class Spawner : Behaviour
+{
+    public bool spawned;
+    public SceneObject? made;
+    protected internal override void OnTick()
+    {
+        if (spawned) return;
+        spawned = true;
+        made = World.CreateObject("late");
+        made.AddComponent<Recorder>().label = "late";
+        Destroy(SceneObject);
+    }
+}
+
 public class LifecycleTests
 {
     public LifecycleTests() { Recorder.Events.Clear(); Log.Clear(); }
@@ -54,5 +68,41 @@ public class LifecycleTests
         rt.Frame(0.01f);
         Assert.Contains("b:tick", Recorder.Events);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("frame tick of Recorder on 'a'"));
+    }
+
+    [Fact]
+    public void ObjectsMadeMidFrameStartBeforeTheirFirstTickAndDestroyAtFrameEnd()
+    {
+        var rt = new Runtime();
+        var sp = rt.CreateObject("spawner").AddComponent<Spawner>();
+        rt.Frame(0.01f);
+        Assert.Equal(new[] { "r:create", "r:enable" }, Recorder.Events);
+        Assert.True(sp.SceneObject.IsDestroyed);
+        Recorder.Events.Clear();
+        rt.Frame(0.01f);
+        Assert.Equal(new[] { "late:start", "late:physics", "late:tick", "late:late" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void ActivationCascadesAndStartWaitsForEnable()
+    {
+        var rt = new Runtime();
+        var parent = rt.CreateObject("p");
+        parent.SetActive(false);
+        var child = rt.CreateObject("c", parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        r.Enabled = false;
+        rt.Frame(0.01f);
+        Assert.Empty(Recorder.Events);          // never active: not even created
+        parent.SetActive(true);
+        rt.Frame(0.01f);
+        Assert.Equal(new[] { "r:create" }, Recorder.Events);
+        r.Enabled = true;
+        rt.Frame(0.01f);
+        Assert.Equal(new[] { "r:create", "r:enable", "r:start", "r:tick", "r:late" }, Recorder.Events);
+        Recorder.Events.Clear();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "r:disable", "r:enable" }, Recorder.Events);
     }
 }

@@ -16,7 +16,7 @@ public sealed class Clock
     /// <summary>The longest frame the simulation accepts; longer frames are cut to it.</summary>
     public float MaxDelta { get; set; } = 1f / 3f;
     public bool InPhysicsStep { get; internal set; }
-    /// <summary>Physics steps taken since the game began.</summary>
+    /// <summary>Physics steps begun since the game began (the current one included inside a step).</summary>
     public long PhysicsStepCount { get; internal set; }
 
     /// <summary>Time scale: 0 stops game time, routines and physics steps.</summary>

@@ -67,6 +67,8 @@ public sealed partial class Runtime
         Input = new Input.InputState();
         AddSystem(Input);
         AddSystem(Physics);
+        AddSystem(new UI.UiSystem(this));
+        AddSystem(new Audio.AudioSystem(this));
     }
 
     /// <summary>Makes this the world that behaviours reach through the engine's static services.</summary>
@@ -117,12 +119,12 @@ public sealed partial class Runtime
         {
             _accumulator -= step;
             c.InPhysicsStep = true;
+            c.PhysicsStepCount++;
             c.Delta = step;
             Dispatch(_physicsTick, 2);
             Routines.RunPhysics();
             foreach (var s in _systems) s.PhysicsStep(step);
             c.InPhysicsStep = false;
-            c.PhysicsStepCount++;
             FlushStarts();
         }
         c.Delta = scaled;

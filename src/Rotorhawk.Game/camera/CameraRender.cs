@@ -1,0 +1,4 @@
+using Rotorhawk.Engine;
+
+/// <summary>Marks a camera that renders as it is; it adds nothing of its own.</summary>
+public class CameraRender : Behaviour { }
