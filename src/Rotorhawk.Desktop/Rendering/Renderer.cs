@@ -60,6 +60,7 @@ public sealed class Renderer : IDisposable
     {
         if (!ReferenceEquals(rt, _rt)) { _rt = rt; _world = RenderWorld.Of(rt); }
         var world = _world!;
+        world.FollowScene();
         var settings = world.Settings;
         Stats = default;
         Stats.Cameras = world.Cameras.Count;
