@@ -39,9 +39,6 @@ public static class DesktopHost
             layers.Add(new AudioDeviceLayer());
             layers.Add(new UiDrawLayer(options.ContentRoot));
             layers.Add(overlay);
-            layers.Add(new InputDeviceLayer());
-            layers.Add(new UiDrawLayer(options.ContentRoot));
-            layers.Add(new AudioDeviceLayer());
             // ---- end of layers ----
 
             foreach (var layer in layers) layer.Init();
