@@ -352,15 +352,12 @@ internal sealed class FieldBinder
     internal sealed class Slot
     {
         private readonly FieldInfo _field;
-        private readonly ValueReader _read;
 
-        public Slot(FieldInfo field)
-        {
-            _field = field;
-            _read = SceneValues.ReaderFor(field.FieldType);
-        }
+        public Slot(FieldInfo field) => _field = field;
 
-        public void Set(object target, JsonElement value, in BindContext c, string key) => _field.SetValue(target, _read(value, c, key));
+        // The reader is looked up at each set so readers registered later still apply.
+        public void Set(object target, JsonElement value, in BindContext c, string key)
+            => _field.SetValue(target, SceneValues.ReaderFor(_field.FieldType)(value, c, key));
     }
 
     private FieldBinder(IEnumerable<FieldInfo> fields)
