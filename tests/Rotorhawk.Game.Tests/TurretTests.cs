@@ -201,4 +201,20 @@ public class TurretTests
         Assert.Equal(health, enemy.Health);
         Assert.False(turret.lineRenderer!.Enabled);
     }
+
+    [Fact]
+    public void HoldingTheBeamAndSearchingAllocateNothing()
+    {
+        var rt = new Runtime(6);
+        var turret = MakeTurret(rt, laser: true);
+        var victim = MakeTarget(rt, "victim", new Vector3(2, 0, 6), withEnemy: true);
+        victim.GetComponent<Enemy>()!.startHealth = 1e9f;
+        for (int i = 0; i < 5; i++) MakeTarget(rt, "far" + i, new Vector3(50 + i, 0, 0));
+        rt.Run(60, 1f / 60f);
+        Assert.True(turret.lineRenderer!.Enabled);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(120, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
