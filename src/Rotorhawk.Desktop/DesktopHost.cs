@@ -35,6 +35,9 @@ public static class DesktopHost
             var overlay = new DebugOverlay(renderer);
 
             // ---- Layers, in the order they poll and draw. Input, UI and audio layers join here. ----
+            layers.Add(new InputDeviceLayer());
+            layers.Add(new AudioDeviceLayer());
+            layers.Add(new UiDrawLayer(options.ContentRoot));
             layers.Add(overlay);
             // ---- end of layers ----
 

@@ -203,4 +203,30 @@ public class DamageReceiverTests
         Assert.False(r.smoke.ActiveSelf);
         Assert.False(o.IsDestroyed);
     }
+
+    [Fact]
+    public void Hits_and_particles_that_do_not_detonate_make_no_garbage()
+    {
+        var o = _rt.CreateObject("Target");
+        var r = o.AddComponent<DamageEnable>();
+        r.health = 1e6f;
+        r.smoke = _rt.CreateObject("Smoke");
+        var crowd = _rt.CreateObject("Walker").AddComponent<DamageCroud>();
+        crowd.health = 1e9f;
+        var emitter = Emitter(_rt, "ai");
+        _rt.Frame(1f / 60f);
+        HitMany(o, crowd.SceneObject, emitter); // warms the dispatch up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HitMany(o, crowd.SceneObject, emitter);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        static void HitMany(SceneObject target, SceneObject walker, SceneObject emitter)
+        {
+            for (int i = 0; i < 500; i++)
+            {
+                Hit(target, 16f);
+                Particles(walker, emitter);
+            }
+        }
+    }
 }

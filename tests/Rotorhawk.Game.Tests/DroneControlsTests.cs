@@ -80,6 +80,24 @@ public class DroneControlsTests
         _rt.Input.SetKey(KeyCode.A, true);
         _rt.Input.SetKey(KeyCode.D, true);
         Assert.Equal(0f, InputFacade.GetAxis("Horizontal"));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void GamepadSticksReachTheFacadeThroughTheLegacyAxes()
+    {
+        var pad = _rt.Input.Gamepad;
+        pad.Connected = true;
+        pad.SetAxis(GamepadAxis.LeftY, 0.8f);
+        pad.SetAxis(GamepadAxis.RightX, -0.9f);
+        pad.SetAxis(GamepadAxis.RightY, 0.1f);           // inside the dead zone
+        float v = 0f, h2 = 0f, t = 1f;
+        _probe.step = () => { v = InputFacade.GetAxis("Vertical"); h2 = InputFacade.GetAxis("Horizontal2"); t = InputFacade.GetAxis("Trigger"); };
+        _rt.Frame(0.02f);
+        Assert.InRange(v, 0.7f, 0.8f);
+        Assert.InRange(h2, -0.9f, -0.8f);
+        Assert.Equal(0f, t);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

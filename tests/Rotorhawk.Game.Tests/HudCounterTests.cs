@@ -116,26 +116,26 @@ public class HudCounterTests
     [Fact]
     public void Record_is_stored_only_when_beaten_and_a_reset_store_gives_zero()
     {
-        GamePrefs.DeleteAll();
-        GamePrefs.SetInt("Record", 3);
+        Prefs.DeleteAll();
+        Prefs.SetInt("Record", 3);
         var c = ScoreCounter(out var score, out var record);
         _rt.Frame(1f / 60f);
         Assert.Equal(" SCORE : 0", score.Value);
         Assert.Equal(" Record : 3", record.Value);
 
         c.pagesFound = 3;
-        GamePrefs.SetInt("Record", -99); // an equal score must not write the store
+        Prefs.SetInt("Record", -99); // an equal score must not write the store
         _rt.Frame(1f / 60f);
-        Assert.Equal(-99, GamePrefs.GetInt("Record", 0));
+        Assert.Equal(-99, Prefs.GetInt("Record", 0));
 
         c.findPage_Add();
         Assert.Equal("Terrorist 4", score.Value);
         _rt.Frame(1f / 60f);
         Assert.Equal(" SCORE : 4", score.Value);
         Assert.Equal(" Record : 4", record.Value);
-        Assert.Equal(4, GamePrefs.GetInt("Record", 0));
+        Assert.Equal(4, Prefs.GetInt("Record", 0));
 
-        GamePrefs.DeleteAll();
+        Prefs.DeleteAll();
         var rt2 = new Runtime();
         var fresh = rt2.CreateObject("Score").AddComponent<Instance_UI_Canvas_Count_Up_Down1>();
         fresh.txtPages = fresh.SceneObject.AddComponent<Text>();
@@ -159,7 +159,7 @@ public class HudCounterTests
     [Fact]
     public void Steady_score_frames_allocate_nothing()
     {
-        GamePrefs.DeleteAll();
+        Prefs.DeleteAll();
         var c = ScoreCounter(out _, out _);
         c.pagesFound = 12;
         _rt.Run(5);

@@ -94,6 +94,9 @@ public sealed class InputSettings
                 Pad("Horizontal", (int)GamepadAxis.LeftX),
                 Keys("Vertical", "W", "S", "UpArrow", "DownArrow", 3f, 3f, true),
                 Pad("Vertical", (int)GamepadAxis.LeftY),
+                // The quad-rotor's right stick: yaw and throttle.
+                Pad("Horizontal2", (int)GamepadAxis.RightX),
+                Pad("Trigger", (int)GamepadAxis.RightY),
                 Keys("Fire1", "LeftControl", null, "Mouse0", null, 1000f, 1000f, false),
                 Keys("Fire1", "JoystickButton0", null, null, null, 1000f, 1000f, false),
                 Keys("Fire2", "LeftAlt", null, "Mouse1", null, 1000f, 1000f, false),

@@ -29,7 +29,7 @@ public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
 
     protected override void OnStart()
     {
-        hiScoreCount = GamePrefs.GetInt(RecordKey, 0);
+        hiScoreCount = Prefs.GetInt(RecordKey, 0);
         updateCanvas();
     }
 
@@ -38,7 +38,7 @@ public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
         if (pagesFound > hiScoreCount)
         {
             hiScoreCount = pagesFound;
-            GamePrefs.SetInt(RecordKey, pagesFound);
+            Prefs.SetInt(RecordKey, pagesFound);
         }
         if (txtPages == null) { ReportMissingOnce(nameof(txtPages)); return; }
         txtPages.Value = _scoreLine.For(pagesFound);
