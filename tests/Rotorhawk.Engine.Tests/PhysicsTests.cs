@@ -196,6 +196,41 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void SwitchingPooledObjectsOffAndOnAllocatesNothing()
+    {
+        var rt = new Runtime();
+        var ground = rt.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var pooled = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = rt.CreateObject("p" + i);
+            o.Transform.Position = new Vector3(i * 2, 0.5f, 0);
+            if (i % 2 == 0) o.AddComponent<RigidBody>();
+            o.AddComponent<BoxCollider>();
+            var child = rt.CreateObject("c", o.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 1, 0);
+            child.AddComponent<SphereCollider>().IsTrigger = true;
+            pooled.Add(o);
+        }
+        void Cycle()
+        {
+            foreach (var o in pooled) o.SetActive(false);
+            rt.Physics.Step(0.02f);
+            foreach (var o in pooled) { o.Transform.Position = new Vector3(o.Transform.Position.X, 0.5f, 0); o.SetActive(true); }
+            rt.Physics.Step(0.02f);
+        }
+        for (int i = 0; i < 5; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rt.Physics.Raycast(new Vector3(4, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("p2", hit.Collider.Name); // the child's trigger is passed through
+        Assert.Equal(1f, hit.Point.Y, 2);
+    }
+
+    [Fact]
     public void TransformsMovedByCodeTeleportBodiesAndStaticColliders()
     {
         var rt = new Runtime();
