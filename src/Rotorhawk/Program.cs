@@ -1,10 +1,147 @@
+using System.Globalization;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Hosting;
+using Rotorhawk.Engine.Scenes;
+
 namespace Rotorhawk;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: rotorhawk [--headless] [--scene NAME_OR_PATH] [--frames N | --seconds S] [--dt SECONDS]
+                         [--seed N] [--input TIMELINE.json] [--prefs PREFS.json] [--dump STATE.json]
+                         [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH]
+               rotorhawk validate FILE.json...
+        """;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Rotorhawk");
-        return 0;
+        SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+        var content = ContentFolder.Find();
+        if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], content);
+
+        SessionOptions options;
+        try { options = Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"rotorhawk: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options == null!) { Console.WriteLine(Usage); return 0; }
+        options.ContentRoot = content;
+
+        Log.ToConsole = true;
+        Log.OpenFile(Path.Combine(DataFolder.Path, "rotorhawk.log"));
+        Autopilot.Requested = options.Autopilot;
+        var session = new Session(options);
+        try
+        {
+            session.Start();
+            if (options.Headless)
+            {
+                if (options.ScreenshotPath != null) Console.Error.WriteLine("rotorhawk: --screenshot needs the window; a headless run draws nothing");
+                session.RunHeadless();
+                return 0;
+            }
+            int code = Rotorhawk.Desktop.DesktopHost.Run(session);
+            session.Finish();
+            return code;
+        }
+        catch (SessionSetupException e)
+        {
+            Console.Error.WriteLine($"rotorhawk: {e.Message}");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"rotorhawk: {e.GetType().Name}: {e.Message}");
+            Log.Error("the run failed", e);
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
+
+    /// <summary>Checks scene and template files as loading would; 0 when all load, 2 otherwise.</summary>
+    private static int Validate(string[] files, string content)
+    {
+        if (files.Length == 0)
+        {
+            Console.Error.WriteLine("rotorhawk: validate needs one or more scene or template files");
+            return 2;
+        }
+        int bad = 0;
+        foreach (var f in files)
+        {
+            try
+            {
+                if (!File.Exists(f)) throw new SceneLoadException(f, "", "", "no such file");
+                SceneLoader.Validate(f, content);
+                Console.WriteLine($"ok      {f}");
+            }
+            catch (SceneLoadException e)
+            {
+                bad++;
+                Console.Error.WriteLine($"invalid {e.Message}");
+            }
+        }
+        return bad == 0 ? 0 : 2;
+    }
+
+    /// <summary>The options of a run; null for --help. Throws <see cref="ArgumentException"/> on bad arguments.</summary>
+    internal static SessionOptions Parse(string[] args)
+    {
+        var o = new SessionOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--frames": o.Frames = Int(a, Next(), 0); break;
+                case "--seconds": o.Seconds = Float(a, Next(), 0f); break;
+                case "--dt":
+                    o.Dt = Float(a, Next(), 1e-5f);
+                    if (o.Dt > 1f) throw new ArgumentException("--dt is at most 1 second");
+                    break;
+                case "--seed": o.Seed = Int(a, Next(), int.MinValue); break;
+                case "--input": o.InputTimeline = Existing(a, Next()); break;
+                case "--prefs": o.PrefsPath = Next(); break;
+                case "--dump": o.DumpPath = Next(); break;
+                case "--dump-every": o.DumpEvery = Int(a, Next(), 1); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--window":
+                {
+                    var v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 16 || h < 16 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window takes WIDTHxHEIGHT such as 1280x720, not '{v}'");
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                }
+                case "-h" or "--help": return null!;
+                default: throw new ArgumentException($"unknown argument '{a}'");
+            }
+        }
+        if (o.Frames.HasValue && o.Seconds.HasValue) throw new ArgumentException("give --frames or --seconds, not both");
+        if (o.DumpEvery > 0 && o.DumpPath == null) throw new ArgumentException("--dump-every needs --dump");
+        return o;
+    }
+
+    private static int Int(string name, string v, int min)
+        => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min ? n
+            : throw new ArgumentException($"{name} takes a whole number{(min > int.MinValue ? $" from {min}" : "")}, not '{v}'");
+
+    private static float Float(string name, string v, float min)
+        => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min ? f
+            : throw new ArgumentException($"{name} takes a number from {min.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+
+    private static string Existing(string name, string path)
+        => File.Exists(path) ? path : throw new ArgumentException($"{name}: no file '{path}'");
 }

@@ -67,6 +67,8 @@ public sealed partial class Runtime
         Input = new Input.InputState();
         AddSystem(Input);
         AddSystem(Physics);
+        AddSystem(new UI.UiSystem(this));
+        AddSystem(new Audio.AudioSystem(this));
     }
 
     /// <summary>Makes this the world that behaviours reach through the engine's static services.</summary>

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Rotorhawk.Engine.Scenes;
+
 namespace Rotorhawk.Engine.Hosting;
 
 /// <summary>How a run is set up: the command-line options shared by the headless runner and the window.</summary>
@@ -21,14 +24,25 @@ public sealed class SessionOptions
     public string ContentRoot { get; set; } = "content";
 }
 
+/// <summary>A run that cannot start: bad arguments, a timeline or a scene that does not load (exit code 2).</summary>
+public sealed class SessionSetupException : Exception
+{
+    public SessionSetupException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
 /// <summary>
 /// One run of the game: content, preference store, the world and its scene, the input timeline and the state
 /// dump. The headless runner and the window host both drive it one frame at a time.
 /// </summary>
 public sealed partial class Session
 {
-    public SessionOptions Options { get; }
-    public Runtime Runtime { get; }
+    public const string StartScene = "MainMenu";
+
+    private readonly List<byte[]> _snapshots = new();
+    private readonly List<ScreenshotRequest> _screenshotScratch = new();
+    private InputTimeline? _timeline;
+    private double _elapsed;
+    private bool _started, _finished;
 
     public Session(SessionOptions options)
     {
@@ -36,5 +50,117 @@ public sealed partial class Session
         Runtime = new Runtime(options.Seed);
         try { Physics.Layers.LoadFile(Path.Combine(options.ContentRoot, "layers.json")); }
         catch (Exception e) when (e is FormatException or IOException) { Log.Error("layer names not loaded", e); }
+    }
+
+    /// <summary>The session that runs now, if any (the game reads its options).</summary>
+    public static Session? Current { get; private set; }
+
+    public SessionOptions Options { get; }
+    public Runtime Runtime { get; }
+    public SceneManager Scenes { get; private set; } = null!;
+    public PreferenceStore Prefs { get; private set; } = null!;
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+    /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
+    public bool IsOver => _finished || Runtime.QuitRequested || LimitReached;
+
+    private bool LimitReached
+        => (Options.Frames is int f && FramesRun >= f) || (Options.Seconds is float s && _elapsed >= s - 1e-6);
+
+    /// <summary>Opens the preference store, content and input timeline and loads the first scene; throws <see cref="SessionSetupException"/>.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        if (!(Options.Dt > 0f && Options.Dt <= 1f)) throw new SessionSetupException($"--dt {Options.Dt} must lie in (0, 1] seconds");
+        if (Options.Frames is < 0) throw new SessionSetupException("--frames must be 0 or more");
+        if (Options.Seconds is float sec && !(sec >= 0f && float.IsFinite(sec))) throw new SessionSetupException("--seconds must be 0 or more");
+        if (!Directory.Exists(Path.Combine(Options.ContentRoot, "scenes")))
+            throw new SessionSetupException($"no content folder at {Path.GetFullPath(Options.ContentRoot)} (it needs a scenes/ folder)");
+
+        Runtime.MakeCurrent();
+        Current = this;
+        Prefs = new PreferenceStore(Options.PrefsPath ?? PreferenceStore.DefaultPath);
+        Engine.Prefs.Store = Prefs;
+        Runtime.AddSystem(Prefs);
+        Scenes = SceneManager.Install(Runtime, Options.ContentRoot);
+
+        if (Options.InputTimeline != null)
+        {
+            try { _timeline = InputTimeline.Load(Options.InputTimeline); }
+            catch (FormatException e) { throw new SessionSetupException(e.Message, e); }
+        }
+        try { Scenes.LoadSceneNow(Options.Scene ?? StartScene); }
+        catch (Exception e) when (e is SceneLoadException or ArgumentException)
+        {
+            throw new SessionSetupException(e.Message, e);
+        }
+        _started = true;
+    }
+
+    /// <summary>Applies the timeline's due input, runs one frame; false once the run is over.</summary>
+    public bool Step(float dt)
+    {
+        if (!_started) throw new InvalidOperationException("start the session before stepping it");
+        if (IsOver) return false;
+        _timeline?.Apply(Runtime, FramesRun, (float)_elapsed);
+        Runtime.Frame(dt);
+        FramesRun++;
+        _elapsed += dt;
+        if (!Runtime.HasWindow && Runtime.PendingScreenshots.Count > 0)
+        {
+            Runtime.TakeScreenshotRequests(_screenshotScratch);
+            foreach (var r in _screenshotScratch) Log.Info($"screen capture to {r.Path} asked for; a headless run draws nothing");
+            _screenshotScratch.Clear();
+        }
+        if (Options.DumpPath != null && Options.DumpEvery > 0 && FramesRun % Options.DumpEvery == 0)
+            _snapshots.Add(StateDump.ToBytes(Runtime, Prefs, indented: false));
+        return !IsOver;
+    }
+
+    public bool Step() => Step(Options.Dt);
+
+    /// <summary>Runs without a window until the limit or a quit; then <see cref="Finish"/>.</summary>
+    public void RunHeadless()
+    {
+        Start();
+        while (Step(Options.Dt)) { }
+        Finish();
+    }
+
+    /// <summary>Writes the state dump and saves the preference store. Throws <see cref="IOException"/> when the dump cannot be written.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        Prefs?.Save();
+        if (Options.DumpPath == null) return;
+        byte[] bytes;
+        if (Options.DumpEvery > 0)
+        {
+            if (FramesRun % Options.DumpEvery != 0 || FramesRun == 0) _snapshots.Add(StateDump.ToBytes(Runtime, Prefs, indented: false));
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+            {
+                w.WriteStartArray();
+                foreach (var s in _snapshots) w.WriteRawValue(s, skipInputValidation: true);
+                w.WriteEndArray();
+            }
+            bytes = ms.ToArray();
+        }
+        else bytes = StateDump.ToBytes(Runtime, Prefs);
+        WriteAtomically(Options.DumpPath, bytes);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, full, overwrite: true);
     }
 }

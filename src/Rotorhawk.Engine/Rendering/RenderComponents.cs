@@ -51,12 +51,21 @@ public sealed class Camera : Component
     [SceneField] private float farClip = 1000f;
     [SceneField] private float depth;
     [SceneField] private bool isMain = true;
+    [SceneField] private CameraClear clearFlags = CameraClear.Sky;
+    [SceneField] private Color backgroundColor = new(0.19f, 0.30f, 0.47f);
+    internal int _liveIndex = -1;
 
     public float FieldOfView { get => fieldOfView; set => fieldOfView = Math.Clamp(value, 1e-3f, 179f); }
     public float NearClip { get => nearClip; set => nearClip = value; }
     public float FarClip { get => farClip; set => farClip = value; }
     public float Depth { get => depth; set => depth = value; }
     public bool IsMain { get => isMain; set => isMain = value; }
+    /// <summary>What fills the screen behind the world: the scene's sky or <see cref="BackgroundColor"/>.</summary>
+    public CameraClear ClearFlags { get => clearFlags; set => clearFlags = value; }
+    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
+
+    protected internal override void OnEnable() => RenderWorld.For(this)?.Add(this);
+    protected internal override void OnDisable() => RenderWorld.For(this)?.Remove(this);
 
     /// <summary>The live main camera: the first live camera flagged main, else any live camera.</summary>
     public static Camera? Main
@@ -65,10 +74,11 @@ public sealed class Camera : Component
         {
             var rt = Runtime.CurrentOrNull;
             if (rt == null) return null;
+            var cams = RenderWorld.Of(rt).Cameras;
             Camera? any = null;
-            foreach (var c in rt.FindComponents<Camera>())
+            for (int i = 0; i < cams.Count; i++)
             {
-                if (!c.IsLive) continue;
+                var c = cams[i];
                 if (c.isMain) return c;
                 any ??= c;
             }
@@ -101,6 +111,8 @@ public sealed class Camera : Component
     }
 }
 
+public enum CameraClear { Sky, SolidColor }
+
 public enum LightKind { Directional, Point }
 
 /// <summary>A light: the sun (directional) or a point light for flashes and fires.</summary>
@@ -115,6 +127,10 @@ public sealed class Light : Component
     public float Intensity { get => intensity; set => intensity = value; }
     public float Range { get => range; set => range = value; }
     public Color Color { get => color; set => color = value; }
+
+    internal int _liveIndex = -1;
+    protected internal override void OnEnable() => RenderWorld.For(this)?.Add(this);
+    protected internal override void OnDisable() => RenderWorld.For(this)?.Remove(this);
 }
 
 /// <summary>Draws a model (a primitive or a content model) in a colour.</summary>
@@ -125,6 +141,10 @@ public sealed class MeshRenderer : Component
 
     public string Model { get => model; set => model = value; }
     public Color Color { get => color; set => color = value; }
+
+    internal int _liveIndex = -1;
+    protected internal override void OnEnable() => RenderWorld.For(this)?.Add(this);
+    protected internal override void OnDisable() => RenderWorld.For(this)?.Remove(this);
 }
 
 /// <summary>A polyline through points in world or local space.</summary>
@@ -150,4 +170,8 @@ public sealed class LineRenderer : Component
     public IReadOnlyList<Vector3> Positions => positions;
     public void SetPosition(int index, Vector3 p) { if (index >= positions.Count) PositionCount = index + 1; positions[index] = p; }
     public Vector3 GetPosition(int index) => positions[index];
+
+    internal int _liveIndex = -1;
+    protected internal override void OnEnable() => RenderWorld.For(this)?.Add(this);
+    protected internal override void OnDisable() => RenderWorld.For(this)?.Remove(this);
 }

@@ -16,14 +16,14 @@ public class TouchButton : Behaviour
 
     internal bool Held;
     internal bool HeldBefore;
-    private RectTransform[] _chain = Array.Empty<RectTransform>();
+    private RectTransform? _rect;
     private Image? _image;
     private Color _normalColor;
 
     protected override void OnEnable()
     {
-        _chain = TouchLayout.Chain(Transform);
-        if (_chain.Length == 0) Log.Error($"TouchButton on '{SceneObject.Path}' has no RectTransform: it cannot be touched");
+        _rect = GetComponent<RectTransform>();
+        if (_rect == null) Log.Error($"TouchButton on '{SceneObject.Path}' has no RectTransform: it cannot be touched");
         _image = GetComponent<Image>();
         if (_image != null) _normalColor = _image.Color;
         TouchControls.For(World).Add(this);
@@ -36,12 +36,12 @@ public class TouchButton : Behaviour
         HeldBefore = false;
     }
 
-    internal void Sense(IReadOnlyList<Vector2> contacts, Vector2 screen)
+    internal void Sense(IReadOnlyList<Vector2> contacts)
     {
-        if (_chain.Length == 0) return;
-        var (min, size) = TouchLayout.ScreenRect(_chain, screen);
+        if (_rect == null) return;
+        var area = _rect.ScreenRect;
         bool on = false;
-        for (int i = 0; i < contacts.Count && !on; i++) on = TouchLayout.Contains(min, size, contacts[i]);
+        for (int i = 0; i < contacts.Count && !on; i++) on = area.Contains(contacts[i]);
         SetHeld(on);
     }
 

@@ -4,7 +4,8 @@ using Rotorhawk.Engine.Input;
 
 /// <summary>
 /// The on-screen controls of one world. At the start of each frame, after the host wrote the pointer and
-/// touches, every stick and button reads the contacts, so the ticks of that frame see settled values.
+/// touches and the UI laid itself out, every stick and button reads the contacts against its rect on screen,
+/// so the ticks of that frame see settled values.
 /// </summary>
 public sealed class TouchControls : IWorldSystem
 {
@@ -60,9 +61,8 @@ public sealed class TouchControls : IWorldSystem
         if (_input.GetMouseButton(0)) _contacts.Add(_input.PointerPosition);
         var touches = _input.Touches;
         for (int i = 0; i < touches.Count; i++) _contacts.Add(touches[i]);
-        var screen = _input.ScreenSize;
-        for (int i = 0; i < _sticks.Count; i++) _sticks[i].Sense(_contacts, screen);
-        for (int i = 0; i < _buttons.Count; i++) _buttons[i].Sense(_contacts, screen);
+        for (int i = 0; i < _sticks.Count; i++) _sticks[i].Sense(_contacts);
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i].Sense(_contacts);
     }
 
     void IWorldSystem.EndFrame()

@@ -16,12 +16,14 @@ public class TouchStick : Behaviour
     internal Vector2 value;
     internal bool held;
     internal Vector2 lastContact;
-    private RectTransform[] _chain = Array.Empty<RectTransform>();
+    private RectTransform? _rect;
+    private Canvas? _canvas;
 
     protected override void OnEnable()
     {
-        _chain = TouchLayout.Chain(Transform);
-        if (_chain.Length == 0) Log.Error($"TouchStick on '{SceneObject.Path}' has no RectTransform: it cannot be touched");
+        _rect = GetComponent<RectTransform>();
+        _canvas = GetComponentInParent<Canvas>();
+        if (_rect == null) Log.Error($"TouchStick on '{SceneObject.Path}' has no RectTransform: it cannot be touched");
         TouchControls.For(World).Add(this);
     }
 
@@ -34,14 +36,14 @@ public class TouchStick : Behaviour
     public float AxisValue(string name)
         => name == horizontalAxis ? value.X : name == verticalAxis ? value.Y : 0f;
 
-    internal void Sense(IReadOnlyList<Vector2> contacts, Vector2 screen)
+    internal void Sense(IReadOnlyList<Vector2> contacts)
     {
-        if (_chain.Length == 0) return;
-        var (min, size) = TouchLayout.ScreenRect(_chain, screen);
+        if (_rect == null) return;
+        var area = _rect.ScreenRect;
         if (!held)
         {
             for (int i = 0; i < contacts.Count; i++)
-                if (TouchLayout.Contains(min, size, contacts[i])) { held = true; lastContact = contacts[i]; break; }
+                if (area.Contains(contacts[i])) { held = true; lastContact = contacts[i]; break; }
             if (!held) return;
         }
         else if (contacts.Count == 0) { Release(); return; }
@@ -52,23 +54,19 @@ public class TouchStick : Behaviour
             float bestD = float.MaxValue;
             for (int i = 0; i < contacts.Count; i++)
             {
-                float d = Vector2.DistanceSquared(contacts[i], lastContact);
-                if (d < bestD) { bestD = d; best = i; }
+                float dist = Vector2.DistanceSquared(contacts[i], lastContact);
+                if (dist < bestD) { bestD = dist; best = i; }
             }
             lastContact = contacts[best];
         }
 
-        var centre = min + size * 0.5f;
-        float radius = MathF.Max(1f, MathF.Min(size.X, size.Y) * 0.5f);
-        var d2 = (lastContact - centre) / radius;
-        float len = d2.Length();
-        if (len > 1f) d2 /= len;
-        value = new Vector2(d2.X, -d2.Y);
-        if (knob != null)
-        {
-            var scale = Canvas.ReferenceSize / screen;
-            knob.Offset = d2 * radius * scale;
-        }
+        float radius = MathF.Max(1f, MathF.Min(area.Width, area.Height) * 0.5f);
+        var d = (lastContact - area.Center) / radius;
+        float len = d.Length();
+        if (len > 1f) d /= len;
+        value = new Vector2(d.X, -d.Y);
+        // The knob's offset is in reference pixels.
+        if (knob != null) knob.Offset = d * radius / (_canvas?.Scale ?? 1f);
     }
 
     private void Release()

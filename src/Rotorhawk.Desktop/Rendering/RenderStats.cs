@@ -1,0 +1,13 @@
+namespace Rotorhawk.Desktop.Rendering;
+
+/// <summary>What the last frame drew, for the debug overlay and the benchmark.</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Instances;
+    public int MeshRenderers;
+    public int Particles;
+    public int LineSegments;
+    public int PointLights;
+    public int Cameras;
+}

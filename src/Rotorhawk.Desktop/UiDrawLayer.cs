@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.UI;
+using Color = Raylib_cs.Color;
+using EColor = Rotorhawk.Engine.Rendering.Color;
+using UiImage = Rotorhawk.Engine.UI.Image;
+
+namespace Rotorhawk.Desktop;
+
+/// <summary>
+/// Draws the world's UI over the 3D scene: every canvas element in order (images, sliders, texts with their
+/// outlines), then the debug overlay. Text uses the bundled font, or Raylib's own when the file is missing.
+/// </summary>
+public sealed unsafe class UiDrawLayer : IDesktopLayer
+{
+    public const string FontFile = "fonts/DejaVuSans.ttf";
+    private const int FontBaseSize = 64;
+    private const float OverlayTextSize = 16f;
+
+    private readonly string _contentRoot;
+    private readonly UiTextCache _texts = new();
+    private Font _font;
+    private bool _ownFont, _ready;
+    private int _builtVersion = -1;
+    private UiSystem? _prunedFor;
+
+    public UiDrawLayer(string contentRoot = "content") => _contentRoot = contentRoot;
+
+    /// <summary>True when the bundled font loaded; false when Raylib's built-in font stands in.</summary>
+    public bool UsesBundledFont => _ownFont;
+
+    public void Init()
+    {
+        string path = Path.Combine(_contentRoot, FontFile);
+        if (File.Exists(path))
+        {
+            // Printable ASCII and Latin-1, enough for the game's texts and players' names.
+            var codepoints = new int[95 + 96];
+            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+            for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+            _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            _ownFont = Raylib.IsFontValid(_font);
+        }
+        if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            _font = Raylib.GetFontDefault();
+            Log.Info($"UI font {path} not loaded: using the built-in font");
+        }
+        _ready = true;
+    }
+
+    public void Poll(Runtime rt) { }
+
+    public void Draw(Runtime rt)
+    {
+        if (!_ready) return;
+        var ui = rt.GetSystem<UiSystem>();
+        if (ui == null) return;
+        if (ui != _prunedFor || ui.BuildVersion != _builtVersion)
+        {
+            _prunedFor = ui;
+            _builtVersion = ui.BuildVersion;
+            _texts.Prune(static o => o is Text t && !t.IsDestroyed);
+        }
+        var elements = ui.Elements;
+        for (int i = 0; i < elements.Count; i++) DrawElement(elements[i]);
+        var commands = ui.Overlay.Commands;
+        for (int i = 0; i < commands.Length; i++) DrawOverlay(in commands[i]);
+    }
+
+    // ---------------------------------------------------------------- canvas elements
+
+    private void DrawElement(UiElement e)
+    {
+        // Objects switched off or destroyed at the end of the frame leave the list only at the next layout.
+        if (e.Alpha <= 0f || !e.SceneObject.ActiveInHierarchy) return;
+        var r = e.ScreenRect;
+        if (e.Image is { IsLive: true } image)
+        {
+            var tint = e.Button != null ? e.Button.LookColor : EColor.White;
+            DrawImage(image, r, Multiply(image.Color, tint), e.Alpha);
+        }
+        if (e.Slider is { IsLive: true } slider) DrawSlider(slider, r, e.Alpha);
+        if (e.Text is { IsLive: true } text && text.Value.Length > 0) DrawText(text, r, e.Scale, e.Alpha);
+    }
+
+    private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static void DrawImage(UiImage image, Rect r, EColor color, float alpha)
+    {
+        float fill = image.FillAmount;
+        if (fill <= 0f) return;
+        var c = ToRaylib(color, alpha);
+        switch (image.Shape)
+        {
+            case ImageShape.Rectangle:
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), c);
+                break;
+            case ImageShape.RoundedRectangle:
+                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), 0.35f, 8, c);
+                break;
+            default:
+                // Circles and rings fill clockwise from twelve o'clock.
+                var centre = r.Center;
+                float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                float inner = image.Shape == ImageShape.Ring ? radius * 0.72f : 0f;
+                int segments = Math.Clamp((int)(radius * fill), 16, 96);
+                Raylib.DrawRing(centre, inner, radius, -90f, -90f + 360f * fill, segments, c);
+                break;
+        }
+    }
+
+    private static void DrawSlider(Slider s, Rect r, float alpha)
+    {
+        float t = s.NormalizedValue;
+        float trackH = MathF.Max(2f, r.Height * 0.4f);
+        float y = r.Y + (r.Height - trackH) * 0.5f;
+        var look = s.Interactable ? 1f : 0.5f;
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width, trackH), 0.5f, 6, ToRaylib(s.BackgroundColor, alpha * look));
+        if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width * t, trackH), 0.5f, 6, ToRaylib(s.FillColor, alpha * look));
+        Raylib.DrawCircleV(new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f), r.Height * 0.5f, ToRaylib(s.HandleColor, alpha * look));
+    }
+
+    private void DrawText(Text text, Rect r, float scale, float alpha)
+    {
+        float size = MathF.Max(1f, text.FontSize * scale);
+        var utf8 = _texts.For(text, text.Value, _font, size, out var measured);
+        float x = text.Alignment switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.XMax - measured.X,
+            _ => r.X + (r.Width - measured.X) * 0.5f,
+        };
+        var at = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measured.Y) * 0.5f));
+        float spacing = UiTextCache.Spacing(size);
+        if (text.Outline)
+        {
+            float o = MathF.Max(1f, MathF.Round(size / 24f));
+            var oc = ToRaylib(text.OutlineColor, alpha);
+            Raylib.DrawTextEx(_font, utf8, at + new Vector2(-o, 0), size, spacing, oc);
+            Raylib.DrawTextEx(_font, utf8, at + new Vector2(o, 0), size, spacing, oc);
+            Raylib.DrawTextEx(_font, utf8, at + new Vector2(0, -o), size, spacing, oc);
+            Raylib.DrawTextEx(_font, utf8, at + new Vector2(0, o), size, spacing, oc);
+        }
+        Raylib.DrawTextEx(_font, utf8, at, size, spacing, ToRaylib(text.Color, alpha));
+    }
+
+    // ---------------------------------------------------------------- overlay
+
+    private static readonly Color PanelFill = new(0, 0, 0, 150);
+    private static readonly Color PanelEdge = new(255, 255, 255, 190);
+    private static readonly Color OverlayText = new(240, 240, 240, 255);
+
+    private void DrawOverlay(in OverlayCommand c)
+    {
+        var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+        switch (c.Kind)
+        {
+            case OverlayCommandKind.Box:
+                Raylib.DrawRectangleRec(r, PanelFill);
+                Raylib.DrawRectangleLinesEx(r, 1f, PanelEdge);
+                if (c.Text.Length > 0)
+                {
+                    var t = _texts.For(c.Text, _font, OverlayTextSize, out var m);
+                    Raylib.DrawTextEx(_font, t, new Vector2(MathF.Round(r.X + (r.Width - m.X) * 0.5f), r.Y + 3f), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
+                }
+                break;
+            case OverlayCommandKind.Label:
+                if (c.Text.Length > 0)
+                {
+                    var t = _texts.For(c.Text, _font, OverlayTextSize, out _);
+                    Raylib.DrawTextEx(_font, t, new Vector2(r.X, r.Y), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
+                }
+                break;
+            case OverlayCommandKind.Toggle:
+                float box = MathF.Min(14f, r.Height);
+                var check = new Rectangle(r.X, r.Y + (r.Height - box) * 0.5f, box, box);
+                Raylib.DrawRectangleLinesEx(check, 1f, PanelEdge);
+                if (c.Value) Raylib.DrawRectangleRec(new Rectangle(check.X + 3, check.Y + 3, box - 6, box - 6), OverlayText);
+                if (c.Text.Length > 0)
+                {
+                    var t = _texts.For(c.Text, _font, OverlayTextSize, out var m);
+                    Raylib.DrawTextEx(_font, t, new Vector2(r.X + box + 6f, MathF.Round(r.Y + (r.Height - m.Y) * 0.5f)), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
+                }
+                break;
+        }
+    }
+
+    internal static Color ToRaylib(EColor c, float alpha) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+
+    public void Shutdown()
+    {
+        _texts.Dispose();
+        if (_ownFont) Raylib.UnloadFont(_font);
+        _ownFont = false;
+        _ready = false;
+    }
+}

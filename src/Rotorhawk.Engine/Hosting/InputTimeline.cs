@@ -1,0 +1,230 @@
+using System.Numerics;
+using System.Text.Json;
+using Rotorhawk.Engine.Input;
+using Rotorhawk.Engine.UI;
+
+namespace Rotorhawk.Engine.Hosting;
+
+/// <summary>
+/// Scripted input for recorded runs: events at a frame number or a time, each setting an axis, key, virtual button,
+/// pointer or mouse button (held until changed), or calling a method of a component as an event list would.
+/// </summary>
+public sealed class InputTimeline
+{
+    private readonly List<Entry> _events = new();
+    private readonly bool[] _applied;
+
+    private enum Kind { Axis, Key, Button, Pointer, Mouse, Call }
+
+    private sealed class Entry
+    {
+        public int? Frame;
+        public float? Time;
+        public Kind Kind;
+        public string Name = "";
+        public float? Value;
+        public KeyCode Key;
+        public bool Down;
+        public int Mouse;
+        public Vector2 Pointer;
+        public string Target = "", Component = "", Method = "";
+        public object? Arg;
+    }
+
+    private InputTimeline(List<Entry> events)
+    {
+        _events = events;
+        _applied = new bool[events.Count];
+    }
+
+    public int Count => _events.Count;
+
+    /// <summary>Reads a timeline file; a <see cref="FormatException"/> names the file and the faulty event.</summary>
+    public static InputTimeline Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FormatException($"cannot read the input timeline {path}: {e.Message}", e); }
+        return Parse(text, path);
+    }
+
+    public static InputTimeline Parse(string json, string shownName = "timeline")
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new FormatException($"{shownName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out var evs) || evs.ValueKind != JsonValueKind.Array)
+                throw new FormatException($"{shownName}: expected {{ \"events\": [ ... ] }}");
+            var list = new List<Entry>();
+            int i = 0;
+            foreach (var e in evs.EnumerateArray())
+            {
+                try { list.AddRange(ParseEvent(e)); }
+                catch (Exception x) when (x is FormatException or InvalidOperationException or KeyNotFoundException)
+                {
+                    throw new FormatException($"{shownName}: event {i}: {x.Message}", x);
+                }
+                i++;
+            }
+            return new InputTimeline(list);
+        }
+    }
+
+    private static IEnumerable<Entry> ParseEvent(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException("an event is an object");
+        int? frame = null;
+        float? time = null;
+        if (e.TryGetProperty("frame", out var f))
+        {
+            if (!f.TryGetInt32(out int fi) || fi < 0) throw new FormatException("\"frame\" is a whole number from 0");
+            frame = fi;
+        }
+        if (e.TryGetProperty("time", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.Number || t.GetSingle() < 0 || !float.IsFinite(t.GetSingle())) throw new FormatException("\"time\" is a number of seconds from 0");
+            time = t.GetSingle();
+        }
+        if (frame.HasValue == time.HasValue) throw new FormatException("give exactly one of \"frame\" and \"time\"");
+        bool down = !e.TryGetProperty("down", out var d) || d.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException("\"down\" is true or false"),
+        };
+
+        var made = new List<Entry>();
+        Entry New(Kind k) { var en = new Entry { Frame = frame, Time = time, Kind = k, Down = down }; made.Add(en); return en; }
+
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "frame" or "time" or "down" or "value" or "arg": break;
+                case "axis" or "legacyAxis":
+                {
+                    var en = New(Kind.Axis);
+                    en.Name = p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" takes an axis name");
+                    if (!e.TryGetProperty("value", out var v)) throw new FormatException("an axis event needs a \"value\"");
+                    if (v.ValueKind == JsonValueKind.Null) en.Value = null;
+                    else if (v.ValueKind == JsonValueKind.Number) en.Value = v.GetSingle();
+                    else throw new FormatException("an axis \"value\" is a number (or null to let go)");
+                    break;
+                }
+                case "key":
+                    New(Kind.Key).Key = ParseKey(p.Value);
+                    break;
+                case "button":
+                    New(Kind.Button).Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new FormatException("\"button\" takes a virtual button name");
+                    break;
+                case "pointer":
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) throw new FormatException("\"pointer\" is [x, y] in pixels");
+                    var en = New(Kind.Pointer);
+                    en.Pointer = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+                    break;
+                }
+                case "mouse":
+                {
+                    if (!p.Value.TryGetInt32(out int m) || m is < 0 or > 4) throw new FormatException("\"mouse\" is a button number 0 to 4");
+                    New(Kind.Mouse).Mouse = m;
+                    break;
+                }
+                case "call":
+                {
+                    var c = p.Value;
+                    if (c.ValueKind != JsonValueKind.Object) throw new FormatException("\"call\" is an object with target and method");
+                    var en = New(Kind.Call);
+                    en.Target = Str(c, "target", true);
+                    en.Method = Str(c, "method", true);
+                    en.Component = Str(c, "component", false);
+                    if (c.TryGetProperty("arg", out var a)) en.Arg = Loose(a);
+                    foreach (var cp in c.EnumerateObject())
+                        if (cp.Name is not ("target" or "method" or "component" or "arg")) throw new FormatException($"unknown key \"{cp.Name}\" in a call");
+                    break;
+                }
+                default: throw new FormatException($"unknown key \"{p.Name}\"");
+            }
+        }
+        if (made.Count == 0) throw new FormatException("the event sets nothing: give axis, legacyAxis, key, button, pointer, mouse or call");
+        // A pointer move goes before a press in the same event, so the press lands where the pointer is.
+        made.Sort((x, y) => (x.Kind == Kind.Pointer ? 0 : 1).CompareTo(y.Kind == Kind.Pointer ? 0 : 1));
+        return made;
+    }
+
+    private static string Str(JsonElement o, string key, bool required)
+    {
+        if (!o.TryGetProperty(key, out var v)) return required ? throw new FormatException($"a call needs \"{key}\"") : "";
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"\"{key}\" is a string");
+    }
+
+    private static object? Loose(JsonElement a) => a.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Null => null,
+        JsonValueKind.String => a.GetString(),
+        JsonValueKind.Number => a.TryGetInt32(out int i) && !a.GetRawText().Contains('.') ? i : a.GetSingle(),
+        _ => throw new FormatException("a call's \"arg\" is a boolean, number or string"),
+    };
+
+    private static KeyCode ParseKey(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int code))
+            return code is > 0 and < 512 ? (KeyCode)code : throw new FormatException($"key code {code} is out of range");
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString()!;
+            if (Enum.TryParse<KeyCode>(s, ignoreCase: false, out var k) && !char.IsDigit(s[0]) && s[0] != '-') return k;
+            if (Enum.TryParse(s, ignoreCase: true, out k) && !char.IsDigit(s[0]) && s[0] != '-') return k;
+            if (s.Length == 1 && char.IsDigit(s[0])) return KeyCode.Alpha0 + (s[0] - '0');
+        }
+        throw new FormatException($"unknown key {v.GetRawText()}: use a key name such as \"I\" or \"Space\", or its code");
+    }
+
+    /// <summary>Applies every event due before frame <paramref name="frame"/> (0-based) starting at <paramref name="time"/> seconds.</summary>
+    public void Apply(Runtime rt, int frame, float time)
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            if (_applied[i]) continue;
+            var e = _events[i];
+            if (e.Frame.HasValue ? e.Frame.Value > frame : e.Time!.Value > time + 1e-5f) continue;
+            _applied[i] = true;
+            Run(rt, e);
+        }
+    }
+
+    private static void Run(Runtime rt, Entry e)
+    {
+        var input = rt.Input;
+        switch (e.Kind)
+        {
+            case Kind.Axis: input.SetAxis(e.Name, e.Value); break;
+            case Kind.Key: input.SetKey(e.Key, e.Down); break;
+            case Kind.Button: input.SetButton(e.Name, e.Down); break;
+            case Kind.Pointer: input.SetPointer(e.Pointer); break;
+            case Kind.Mouse: input.SetMouseButton(e.Mouse, e.Down); break;
+            case Kind.Call: Call(rt, e); break;
+        }
+    }
+
+    private static void Call(Runtime rt, Entry e)
+    {
+        var target = rt.FindByPath(e.Target);
+        if (target == null)
+        {
+            Log.Error($"timeline call '{e.Method}': no object at '{e.Target}'");
+            return;
+        }
+        if (e.Method == "onClick" && (e.Component.Length == 0 || e.Component == nameof(Button)) && target.GetComponent<Button>() is { } button)
+        {
+            button.Click();
+            return;
+        }
+        EventList.Run(new EventCall { target = target, component = e.Component, method = e.Method, arg = e.Arg });
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Rotorhawk.Engine;
+
+/// <summary>
+/// The per-player key-value store: ints, floats and strings in one JSON object on disk. Changes are written soon
+/// after they are made (at the end of the frame) and at quit, always through a temp file and a rename, so a crash
+/// mid-write leaves the previous file whole.
+/// </summary>
+public sealed class PreferenceStore : IWorldSystem
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    /// <summary>A store kept only in memory (tests, and the game before a session opens the player's file).</summary>
+    public PreferenceStore() { }
+
+    /// <summary>Opens the store file at <paramref name="path"/>; a missing file is an empty store, a corrupt one is set aside.</summary>
+    public PreferenceStore(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Load();
+    }
+
+    /// <summary>The file behind the store; null for a store in memory.</summary>
+    public string? Path { get; }
+    public bool HasUnsavedChanges => _dirty;
+    public IReadOnlyDictionary<string, object> Values => _values;
+
+    public static string DefaultPath => System.IO.Path.Combine(DataFolder.Path, "prefs.json");
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) ? v switch
+    {
+        float f => f,
+        int i => i,
+        _ => defaultValue,
+    } : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"preference '{key}' not stored: {value} is not a finite number");
+            return;
+        }
+        Set(key, value);
+    }
+
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    void IWorldSystem.EndFrame()
+    {
+        if (_dirty) Save();
+    }
+
+    /// <summary>Writes the store if it changed. Temp file, flush to disk, then one rename over the old file.</summary>
+    public void Save()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        if (Path == null) return;
+        var tmp = Path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            var bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept in memory: the next change or the quit tries again.
+            Log.Error($"could not save preferences to {Path}", e);
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kv in _values)
+            {
+                switch (kv.Value)
+                {
+                    case int i: w.WriteNumber(kv.Key, i); break;
+                    case float f:
+                        // A float is always written with a fraction or exponent so it reads back as a float.
+                        var s = f.ToString("R", CultureInfo.InvariantCulture);
+                        if (s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0) s += ".0";
+                        w.WritePropertyName(kv.Key);
+                        w.WriteRawValue(s);
+                        break;
+                    case string str: w.WriteString(kv.Key, str); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        var path = Path!;
+        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot remove stale {path}.tmp", e); }
+        if (!File.Exists(path)) return;
+        string? problem;
+        try
+        {
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            problem = Parse(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null) return;
+        _values.Clear();
+        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Error($"preferences file {path} is unreadable ({problem}); set aside as {aside}, defaults used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences file {path} is unreadable ({problem}) and could not be set aside; defaults used", e);
+        }
+    }
+
+    /// <summary>Null when the text is a valid store, else what is wrong with it.</summary>
+    private string? Parse(string text)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e) { return e.Message; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
+                    case JsonValueKind.Number:
+                        var raw = p.Value.GetRawText();
+                        if (raw.IndexOfAny(new[] { '.', 'e', 'E' }) < 0 && p.Value.TryGetInt32(out int i)) _values[p.Name] = i;
+                        else if (p.Value.TryGetSingle(out float f) && float.IsFinite(f)) _values[p.Name] = f;
+                        else return $"'{p.Name}' is out of range";
+                        break;
+                    default: return $"'{p.Name}' holds {p.Value.ValueKind}, not a number or string";
+                }
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>The preference store behaviours use; a session points it at the player's file.</summary>
+public static class Prefs
+{
+    private static PreferenceStore s_store = new();
+
+    public static PreferenceStore Store
+    {
+        get => s_store;
+        set => s_store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => s_store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => s_store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => s_store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => s_store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => s_store.SetFloat(key, value);
+    public static void SetString(string key, string value) => s_store.SetString(key, value);
+    public static bool HasKey(string key) => s_store.HasKey(key);
+    public static void DeleteKey(string key) => s_store.DeleteKey(key);
+    public static void DeleteAll() => s_store.DeleteAll();
+    public static void Save() => s_store.Save();
+}

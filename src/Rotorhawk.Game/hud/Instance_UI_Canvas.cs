@@ -1,0 +1,54 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.UI;
+
+/// <summary>
+/// The target counter: "Target : found / total" on the HUD. Reaching the goal opens the completion panel and the
+/// home base; counter tokens on placed effects move it.
+/// </summary>
+public class Instance_UI_Canvas : Behaviour
+{
+    /// <summary>The counter tokens address; a later counter replaces it, destroying one does not clear it.</summary>
+    public static Instance_UI_Canvas? instance;
+
+    public SceneObject? completeLevelUi;
+    public SceneObject? completeUi;
+    public SceneObject? homeBase;
+    public SceneObject? gameOverUi;
+    public Text? txtPages;
+    public string? pagesString;
+    public int pagesFound;
+    public int pagesTotal = 4;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnStart() => updateCanvas();
+
+    public void updateCanvas()
+    {
+        pagesString = "Target : " + pagesFound + " / " + pagesTotal;
+        SceneRef.Need(this, txtPages, nameof(txtPages)).Value = pagesString;
+    }
+
+    public void addScore()
+    {
+        pagesFound++;
+        updateCanvas();
+        if (pagesFound >= pagesTotal)
+        {
+            SceneRef.Need(this, completeUi, nameof(completeUi)).SetActive(true);
+            SceneRef.Need(this, homeBase, nameof(homeBase)).SetActive(true);
+        }
+    }
+
+    // The test is "within the goal", not "at zero": while the count stays at or below the goal every call opens the panel.
+    public void takeScore()
+    {
+        pagesFound--;
+        updateCanvas();
+        if (pagesFound <= pagesTotal) SceneRef.Need(this, completeUi, nameof(completeUi)).SetActive(true);
+    }
+
+    public void completeLevel() => SceneRef.Need(this, completeLevelUi, nameof(completeLevelUi)).SetActive(true);
+
+    public void gameOver() => SceneRef.Need(this, gameOverUi, nameof(gameOverUi)).SetActive(true);
+}

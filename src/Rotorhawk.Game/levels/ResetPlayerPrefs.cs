@@ -1,0 +1,7 @@
+using Rotorhawk.Engine;
+
+/// <summary>Forgets every stored value: the levels reached and the record.</summary>
+public sealed class ResetPlayerPrefs : Behaviour
+{
+    public void resetPlayerPrefs() => Prefs.DeleteAll();
+}

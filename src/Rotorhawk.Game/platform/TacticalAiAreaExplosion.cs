@@ -1,0 +1,41 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
+
+/// <summary>
+/// A tactical-AI area explosion: when it goes off (placed, or taken from a pool) everything inside its radius is
+/// sent the damage message, once per scene object, falling off linearly from full at the centre.
+/// </summary>
+public class TacticalAiAreaExplosion : Behaviour
+{
+    public float damage = 100f;
+    public float radius = 5f;
+    public string damageMethodName = "Damage";
+    public int layerMask = Layers.AllLayers;
+
+    private readonly List<Collider> _found = new();
+    private readonly List<SceneObject> _hit = new();
+
+    protected override void OnStart() => Explode();
+
+    public void Explode()
+    {
+        Vector3 centre = Transform.Position;
+        _found.Clear();
+        _hit.Clear();
+        Physics.OverlapSphere(centre, radius, _found, layerMask);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var obj = _found[i].SceneObject;
+            if (_hit.Contains(obj)) continue;
+            _hit.Add(obj);
+            obj.SendMessage(damageMethodName, AmountAt(Vector3.Distance(centre, _found[i].Transform.Position)));
+        }
+        _found.Clear();
+        _hit.Clear();
+    }
+
+    /// <summary>Damage at a distance from the centre: full there, none at the edge.</summary>
+    public float AmountAt(float distance)
+        => radius <= 0f ? 0f : damage * Mathx.Clamp01(1f - distance / radius);
+}

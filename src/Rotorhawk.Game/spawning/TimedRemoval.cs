@@ -1,0 +1,12 @@
+using Rotorhawk.Engine;
+
+/// <summary>
+/// Removes a cloned object a fixed time after it starts: effects that have played (shell bursts, sparks) and
+/// demonstration units that leave by themselves, so clones do not pile up.
+/// </summary>
+public class TimedRemoval : Behaviour
+{
+    public float seconds = 1f;
+
+    protected override void OnStart() => Destroy(SceneObject, seconds);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
+
+/// <summary>
+/// The pooled bullet. Each physics tick it ray casts exactly one step ahead before moving, so a fast bullet cannot
+/// pass through a thin collider; on a hit it damages, shows an effect and goes back to the pool.
+/// </summary>
+public class Bulletfrompool : Behaviour
+{
+    public string damageMethodName = "Damage";
+    public float speed = 1000f;
+    public int layerMask;
+    public float maxLifeTime = 3f;
+    public float damage = 16f;
+    /// <summary>Push meant for a hit body; the bullet is back in the pool before it could land, so none is applied.</summary>
+    public float bulletForce = 100f;
+    public SceneObject? hitEffect;
+    public string hitEffectTag = "HitBox";
+    public SceneObject? missEffect;
+    public float homingTrackingSpeed = 3f;
+    public float minDistToDetonate = 0.5f;
+    public string? friendlyTag;
+
+    private RaycastHit hit;
+    private Transform? myTransform;
+    private Quaternion targetRotation;
+    private Transform? target;
+    private float minDistToDetonateSqr;
+    // The end of life, as the lifetime wait would see it; cleared when the bullet leaves play so a reuse starts afresh.
+    private bool lifePending;
+    private float lifeEnds;
+
+    public void SetAsHoming(Transform t)
+    {
+        target = t;
+        minDistToDetonateSqr = minDistToDetonate * minDistToDetonate;
+    }
+
+    public void SetDistToDetonate(float x) => minDistToDetonateSqr = x * x;
+
+    protected override void OnStart()
+    {
+        myTransform = Transform;
+        Step(Time.FixedStep);
+        // Two starts in a row (the pool's and the engine's first) keep the earlier end, as two lifetime waits would.
+        if (!lifePending)
+        {
+            lifePending = true;
+            lifeEnds = Time.Time + maxLifeTime;
+        }
+    }
+
+    protected override void OnDisable() => lifePending = false;
+
+    protected override void OnPhysicsTick() => Step(Time.Delta);
+
+    protected override void OnTick()
+    {
+        if (!lifePending || Time.Time < lifeEnds) return;
+        lifePending = false;
+        if (HasTarget && hitEffect != null) Clone(hitEffect, myTransform!.Position, myTransform.Rotation);
+        ObjectPoolManager.Instance.Release(SceneObject);
+    }
+
+    private bool HasTarget => target != null && !target.IsDestroyed;
+
+    private void Step(float dt)
+    {
+        var t = myTransform!;
+        float step = speed * dt;
+        if (Physics.Raycast(t.Position, t.Forward, out hit, step, layerMask))
+        {
+            t.Position = hit.Point;
+            OnHit();
+        }
+        else t.Translate(new Vector3(0f, 0f, step), Space.Self);
+        Home(dt);
+    }
+
+    private void OnHit()
+    {
+        var hitTransform = hit.Transform;
+        string tag = hitTransform.SceneObject.Tag;
+        if (tag != friendlyTag)
+            hit.Collider.SceneObject.SendMessage(damageMethodName, damage);
+        SceneObject? effect = null;
+        if (tag == hitEffectTag && hitEffect != null) effect = hitEffect;
+        else if (missEffect != null) effect = missEffect;
+        if (effect != null) PoolManager.instance!.ReuseObject(effect, myTransform!.Position, myTransform.Rotation);
+        ObjectPoolManager.Instance.Release(SceneObject);
+    }
+
+    private void Home(float dt)
+    {
+        if (!HasTarget) return;
+        var t = myTransform!;
+        var toTarget = target!.Position - t.Position;
+        targetRotation = Rotations.LookRotation(toTarget);
+        t.Rotation = Rotations.Slerp(t.Rotation, targetRotation, homingTrackingSpeed * dt);
+        if (toTarget.LengthSquared() < minDistToDetonateSqr)
+        {
+            if (hitEffect != null) Clone(hitEffect, t.Position, t.Rotation);
+            ObjectPoolManager.Instance.Release(SceneObject);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
+
+// Projectiles that swap themselves for a pooled explosion on their first contact, friend or foe.
+
+/// <summary>Explodes on a solid collision.</summary>
+public class allBullet : Behaviour
+{
+    public SceneObject? explosion;
+
+    protected override void OnCollision(Collision collision) => Detonate(this, explosion);
+
+    internal static void Detonate(Behaviour projectile, SceneObject? explosion)
+    {
+        var pool = ObjectPoolManager.Instance;
+        pool.Acquire(explosion!.Name, projectile.Transform.Position, projectile.Transform.Rotation);
+        pool.Release(projectile.SceneObject);
+    }
+}
+
+/// <summary>Explodes on entering a trigger volume.</summary>
+public class Bullet_rash : Behaviour
+{
+    public SceneObject? explosion;
+
+    protected override void OnTriggerEnter(Collider other) => allBullet.Detonate(this, explosion);
+}
