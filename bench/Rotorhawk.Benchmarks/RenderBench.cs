@@ -33,6 +33,7 @@ public static unsafe class RenderBench
             using var renderer = new Renderer(models);
             var rt = BuildScene(models, parts, particles, out int placedParts);
             rt.Run(120, 1f / 60f); // particles reach their steady count
+            Raylib.BeginDrawing(); renderer.Render(rt, 1280, 720); Raylib.EndDrawing();
             using var bare = new BareScene(renderer, rt);
 
             Console.WriteLine($"scene: {placedParts} model parts, {ParticleCount(rt)} particles, 1280x720");
@@ -46,6 +47,19 @@ public static unsafe class RenderBench
                 ours += f1; baseline += f2; bytes += b1; frames += n1;
             }
             ours /= 3; baseline /= 3;
+            // where a frame's time goes (the software rasteriser works partly at the swap)
+            {
+                var sw = new Stopwatch(); double a = 0, b = 0, c = 0, d = 0, e = 0;
+                for (int i = 0; i < 200; i++)
+                {
+                    sw.Restart(); rt.Frame(1f / 60f); a += sw.Elapsed.TotalMilliseconds;
+                    sw.Restart(); Raylib.BeginDrawing(); renderer.Render(rt, 1280, 720); b += sw.Elapsed.TotalMilliseconds;
+                    sw.Restart(); Raylib.EndDrawing(); c += sw.Elapsed.TotalMilliseconds;
+                    sw.Restart(); Raylib.BeginDrawing(); bare.Draw(); d += sw.Elapsed.TotalMilliseconds;
+                    sw.Restart(); Raylib.EndDrawing(); e += sw.Elapsed.TotalMilliseconds;
+                }
+                Console.WriteLine($"ms per frame: world {a / 200:0.000}, render {b / 200:0.000}, present {c / 200:0.000}; bare draw {d / 200:0.000}, present {e / 200:0.000}");
+            }
             Console.WriteLine($"renderer: {ours:0.0} fps ({renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Instances} instances, {renderer.Stats.Particles} particles)");
             Console.WriteLine($"bare raylib instanced: {baseline:0.0} fps ({bare.DrawCalls} draw calls)");
             Console.WriteLine($"ratio: {ours / baseline:0.00}");
@@ -133,6 +147,7 @@ public static unsafe class RenderBench
         private const string Fs = "#version 330\nin float shade;\nuniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main(){ finalColor = vec4(colDiffuse.rgb*shade, 1.0); }";
         private readonly Shader _shader;
         private Material _material;
+        private readonly MeshLibrary _library;
         private readonly Mesh[] _meshes = new Mesh[Primitives.Count + 1];
         private readonly Matrix4x4[][] _instances = new Matrix4x4[Primitives.Count + 1][];
         private readonly Camera3D _camera;
@@ -145,26 +160,13 @@ public static unsafe class RenderBench
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
-            _meshes[(int)Primitive.Box] = Raylib.GenMeshCube(1, 1, 1);
-            _meshes[(int)Primitive.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 16);
-            _meshes[(int)Primitive.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 16);
-            _meshes[(int)Primitive.Capsule] = Raylib.GenMeshSphere(0.5f, 18, 16);
-            _meshes[(int)Primitive.Cone] = Raylib.GenMeshCone(0.5f, 1, 16);
-            _meshes[(int)Primitive.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-            _meshes[Primitives.Count] = Raylib.GenMeshPlane(1, 1, 1, 1);
-            // one frame of the real renderer tells how many instances of each mesh the scene has
-            var counts = new int[Primitives.Count + 1];
-            foreach (var r in RenderWorld.Of(rt).Meshes)
-                foreach (var p in renderer.Models.Resolve(r.Model).Parts) counts[(int)p.Shape]++;
-            counts[Primitives.Count] = ParticleCount(rt);
-            var rng = new Random(3);
-            for (int k = 0; k < counts.Length; k++)
-            {
-                _instances[k] = new Matrix4x4[counts[k]];
-                for (int j = 0; j < counts[k]; j++)
-                    _instances[k][j] = Matrix4x4.Transpose(Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(rng.Next(-40, 40), rng.Next(0, 6), -rng.Next(0, 80)));
-            }
-            _camera = new Camera3D(new Vector3(0, 18, 30), new Vector3(0, 0, -20), Vector3.UnitY, 60f, CameraProjection.Perspective);
+            _library = new MeshLibrary();
+            for (int k = 0; k < Primitives.Count; k++) _meshes[k] = _library[(Primitive)k];
+            _meshes[Primitives.Count] = _library.Quad;
+            // the very matrices the renderer drew in its last frame
+            for (int k = 0; k < Primitives.Count; k++) _instances[k] = renderer.LastInstances((Primitive)k).ToArray();
+            _instances[Primitives.Count] = renderer.LastParticles.ToArray();
+            _camera = renderer.LastView;
         }
 
         public void Draw()
@@ -183,7 +185,7 @@ public static unsafe class RenderBench
 
         public void Dispose()
         {
-            foreach (var m in _meshes) Raylib.UnloadMesh(m);
+            _library.Dispose();
             Raylib.UnloadMaterial(_material);
         }
     }
@@ -200,7 +202,7 @@ public static unsafe class RenderBench
             var rt = new Runtime(1);
             var cam = rt.CreateObject("Camera");
             cam.AddComponent<Camera>().FieldOfView = 50f;
-            cam.Transform.Position = new Vector3(0f, 9f, -22f);
+            cam.Transform.Position = new Vector3(0f, 11f, -30f);
             cam.Transform.EulerAngles = new Vector3(18f, 0f, 0f);
             var ground = rt.CreateObject("Ground");
             ground.Transform.LocalScale = new Vector3(200f, 1f, 200f);

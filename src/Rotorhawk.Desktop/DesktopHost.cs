@@ -71,7 +71,8 @@ public static class DesktopHost
         // Recorded runs (a frame or time limit) step by exactly --dt so they repeat; play follows the clock.
         bool fixedStep = options.Frames.HasValue || options.Seconds.HasValue;
         int appliedFps = int.MinValue, appliedVsync = int.MinValue;
-        var run = new RunLimit(options);
+        var requests = new List<ScreenshotRequest>();
+        session.Start();
 
         while (true)
         {
@@ -95,7 +96,7 @@ public static class DesktopHost
             for (int i = 0; i < layers.Count; i++) layers[i].Poll(rt);
 
             float dt = fixedStep ? options.Dt : Raylib.GetFrameTime();
-            bool more = Step(session, dt, ref run);
+            bool more = session.Step(dt);
 
             Raylib.BeginDrawing();
             DrawFrame(rt, renderer, layers, w, h);
@@ -107,13 +108,30 @@ public static class DesktopHost
             }
             Raylib.EndDrawing();
 
-            if (capture)
+            if (capture) rt.RequestScreenshot(Path.Combine("screenshots", $"rotorhawk-{DateTime.Now:yyyyMMdd-HHmmss}.png"), CaptureScale);
+            if (rt.PendingScreenshots.Count > 0)
             {
-                string path = Path.Combine("screenshots", $"rotorhawk-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-                bool ok = ScreenCapture.SaveScaled(path, CaptureScale, w, h, (sw, sh) => DrawFrame(rt, renderer, layers, sw, sh, CaptureScale));
-                Log.Info(ok ? $"screen captured to {path}" : $"screen capture to {path} failed");
+                rt.TakeScreenshotRequests(requests);
+                foreach (var r in requests) Capture(rt, renderer, layers, r, w, h);
+                requests.Clear();
             }
             if (!more) return 0;
+        }
+    }
+
+    /// <summary>A capture the game or F2 asked for: the frame drawn again at the asked multiple of the window's size.</summary>
+    private static void Capture(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, ScreenshotRequest r, int w, int h)
+    {
+        try
+        {
+            int scale = Math.Clamp(r.Scale, 1, ScreenCapture.MaxScale);
+            bool ok = ScreenCapture.SaveScaled(r.Path, scale, w, h, (sw, sh) => DrawFrame(rt, renderer, layers, sw, sh, scale));
+            if (ok) Log.Info($"screen captured to {r.Path}");
+            else Log.Error($"screen capture to {r.Path} failed");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"screen capture to {r.Path} failed: {e.Message}");
         }
     }
 
@@ -135,27 +153,6 @@ public static class DesktopHost
         capture = Raylib.IsKeyPressed(KeyboardKey.F2);
     }
 
-    /// <summary>Frames and seconds left of a run with limits.</summary>
-    private struct RunLimit
-    {
-        public int Frames;
-        public double Seconds;
-        public readonly int? MaxFrames;
-        public readonly float? MaxSeconds;
-        public RunLimit(SessionOptions o) { MaxFrames = o.Frames; MaxSeconds = o.Seconds; Frames = 0; Seconds = 0; }
-    }
-
-    /// <summary>One frame of the world; false once the run's frame or time limit is reached.</summary>
-    private static bool Step(Session session, float dt, ref RunLimit run)
-    {
-        session.Runtime.Frame(dt);
-        run.Frames++;
-        run.Seconds += dt;
-        if (run.MaxFrames is int f && run.Frames >= f) return false;
-        if (run.MaxSeconds is float s && run.Seconds >= s - 1e-6) return false;
-        return true;
-    }
-
     /// <summary>Opens the window, or says why it cannot (no display, no OpenGL 3.3).</summary>
     public static bool TryOpenWindow(int width, int height, int vsync, out string? error)
     {
@@ -172,7 +169,7 @@ public static class DesktopHost
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);

@@ -5,6 +5,9 @@ namespace Rotorhawk.Desktop;
 /// <summary>PNG captures of the window, at its own size or a whole multiple of it.</summary>
 public static class ScreenCapture
 {
+    /// <summary>Largest multiple of the window's size a capture may be (4 × 1280 × 720 is 59 MB of pixels).</summary>
+    public const int MaxScale = 4;
+
     /// <summary>Saves what the window shows now (call after the frame's drawing, before it is presented).</summary>
     public static bool SaveScreen(string path)
     {
@@ -19,7 +22,7 @@ public static class ScreenCapture
     /// <param name="draw">Draws the frame at the given pixel size; 2D drawing is already scaled up.</param>
     public static bool SaveScaled(string path, int scale, int width, int height, Action<int, int> draw)
     {
-        if (scale < 1 || scale > 8) throw new ArgumentOutOfRangeException(nameof(scale), "capture scale is 1 to 8");
+        if (scale < 1 || scale > MaxScale) throw new ArgumentOutOfRangeException(nameof(scale), $"capture scale is 1 to {MaxScale}");
         PrepareFolder(path);
         int w = width * scale, h = height * scale;
         var target = Raylib.LoadRenderTexture(w, h);

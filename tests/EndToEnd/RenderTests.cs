@@ -5,7 +5,6 @@ using Rotorhawk.Engine.Hosting;
 using Rotorhawk.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 using Raylib = Raylib_cs.Raylib;
-using Color = Rotorhawk.Engine.Rendering.Color;
 
 namespace Rotorhawk.EndToEnd;
 
@@ -13,40 +12,59 @@ namespace Rotorhawk.EndToEnd;
 public class RenderTests
 {
     private const int W = 640, H = 360;
-    private static readonly Color Sky = Color.Parse("#3366CC");
 
-    private static SceneObject Add(Runtime rt, string name, string model, Vector3 pos, Color color)
+    private static string ContentRoot()
     {
-        var o = rt.CreateObject(name);
-        o.Transform.Position = pos;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Model = model;
-        r.Color = color;
-        return o;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(p, "scenes", "RenderTest.json"))) return p;
+        }
+        throw new DirectoryNotFoundException("content/scenes/RenderTest.json not found above the test folder");
     }
 
-    private static RlColor[,] Shoot(Action<Runtime> build)
+    /// <summary>Runs the RenderTest scene for three frames in the real window and returns the saved last frame.</summary>
+    private static RlColor[,] Shoot(Action<Runtime> arrange) => Shoot((rt, _) => arrange(rt), null, out _);
+
+    private static RlColor[,] Shoot(Action<Runtime, string> arrange, string? extraFile, out RlColor[,]? extra)
     {
-        string file = Path.Combine(Path.GetTempPath(), $"rotorhawk-e2e-{Guid.NewGuid():N}.png");
-        var session = new Session(new SessionOptions { Frames = 3, ScreenshotPath = file, WindowWidth = W, WindowHeight = H });
-        var rt = session.Runtime;
-        var settings = RenderSettings.For(rt);
-        settings.SkyColor = Sky;
-        settings.HorizonColor = Sky;
-        build(rt);
-        Assert.Equal(0, DesktopHost.Run(session));
-        Assert.True(File.Exists(file), "no screenshot was written");
+        const int width = W, height = H;
+        extra = null;
+        string dir = Path.Combine(Path.GetTempPath(), $"rotorhawk-e2e-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "frame.png");
+        try
+        {
+            var session = new Session(new SessionOptions
+            {
+                Scene = "RenderTest", ContentRoot = ContentRoot(), Frames = 3, ScreenshotPath = file,
+                WindowWidth = width, WindowHeight = height, PrefsPath = Path.Combine(dir, "prefs.json"),
+            });
+            session.Start();
+            arrange(session.Runtime, extraFile == null ? "" : Path.Combine(dir, extraFile));
+            Assert.Equal(0, DesktopHost.Run(session));
+            if (extraFile != null) extra = Load(Path.Combine(dir, extraFile), out _, out _);
+            var px = Load(file, out int w, out int h);
+            Assert.Equal(width, w);
+            Assert.Equal(height, h);
+            return px;
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static RlColor[,] Load(string file, out int width, out int height)
+    {
+        Assert.True(File.Exists(file), $"no screenshot was written to {file}");
         var img = Raylib.LoadImage(file);
         try
         {
-            Assert.Equal(W, img.Width);
-            Assert.Equal(H, img.Height);
+            width = img.Width; height = img.Height;
             var px = new RlColor[img.Width, img.Height];
             for (int y = 0; y < img.Height; y++)
                 for (int x = 0; x < img.Width; x++) px[x, y] = Raylib.GetImageColor(img, x, y);
             return px;
         }
-        finally { Raylib.UnloadImage(img); File.Delete(file); }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private static bool IsRed(RlColor c) => c.R > 60 && c.R > 2.5f * c.G && c.R > 2.5f * c.B;
@@ -69,13 +87,11 @@ public class RenderTests
     {
         var px = Shoot(rt =>
         {
-            var cam = rt.CreateObject("Camera");
-            cam.AddComponent<Camera>().FieldOfView = 60f;
-            cam.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
-            Add(rt, "Cube", "box", new Vector3(x, y, z), Color.Red);
+            var cam = rt.Find("Camera")!.Transform;
+            cam.EulerAngles = new Vector3(0f, yaw, 0f);
+            rt.Find("Cube")!.Transform.Position = new Vector3(x, y, z);
             // above the view axis, straight ahead
-            var ahead = cam.Transform.Forward * 8f;
-            Add(rt, "Ball", "sphere", ahead + new Vector3(0f, 2.5f, 0f), Color.Green);
+            rt.Find("Ball")!.Transform.Position = cam.Forward * 8f + new Vector3(0f, 2.5f, 0f);
         });
 
         var red = Find(px, IsRed);
@@ -88,7 +104,21 @@ public class RenderTests
         Assert.True(green.meanY < H / 2f, $"the sphere is at y = {green.meanY}, not in the upper half");
         Assert.InRange(green.meanX, W * 0.4f, W * 0.6f);
 
-        for (int xx = 0; xx < W; xx += 8)
+        AssertSkyOnTop(px);
+    }
+
+    private static int CountInHalf(RlColor[,] px, Func<RlColor, bool> test, bool right)
+    {
+        int n = 0, w = px.GetLength(0);
+        for (int y = 0; y < px.GetLength(1); y++)
+            for (int x = right ? w / 2 : 0; x < (right ? w : w / 2); x++)
+                if (test(px[x, y])) n++;
+        return n;
+    }
+
+    private static void AssertSkyOnTop(RlColor[,] px)
+    {
+        for (int xx = 0; xx < px.GetLength(0); xx += 8)
         {
             var c = px[xx, 2];
             Assert.True(Math.Abs(c.R - 0x33) <= 3 && Math.Abs(c.G - 0x66) <= 3 && Math.Abs(c.B - 0xCC) <= 3,
@@ -96,12 +126,18 @@ public class RenderTests
         }
     }
 
-    private static int CountInHalf(RlColor[,] px, Func<RlColor, bool> test, bool right)
+    /// <summary>A capture the game asks for is drawn again at a multiple of the window's size, the right way up.</summary>
+    [WindowFact]
+    public void ScaledCaptureIsTheFrameAtTwiceTheSizeTheRightWayUp()
     {
-        int n = 0;
-        for (int y = 0; y < px.GetLength(1); y++)
-            for (int x = right ? W / 2 : 0; x < (right ? W : W / 2); x++)
-                if (test(px[x, y])) n++;
-        return n;
+        Shoot((rt, path) => rt.RequestScreenshot(path, 2), "double.png", out var big);
+        Assert.NotNull(big);
+        Assert.Equal(2 * W, big!.GetLength(0));
+        Assert.Equal(2 * H, big.GetLength(1));
+        AssertSkyOnTop(big);
+        var red = Find(big, IsRed);
+        Assert.True(red.count > 800 && red.meanX > W, $"the red cube is not in the right half of the capture ({red.count} px at x = {red.meanX})");
+        var green = Find(big, IsGreen);
+        Assert.True(green.count > 800 && green.meanY < H, $"the sphere is not in the upper half of the capture ({green.count} px at y = {green.meanY})");
     }
 }

@@ -25,6 +25,7 @@ public class CameraFreeTests
         var o = _rt.CreateObject("cam");
         o.Transform.EulerAngles = new Vector3(10f, 30f, 0f);
         var body = o.AddComponent<RigidBody>();
+        body.UseGravity = false;
         var orbit = o.AddComponent<MouseOrbitImproved>();
         Assert.Equal(RigidbodyConstraints.FreezeRotation, body.Constraints & RigidbodyConstraints.FreezeRotation);
         Assert.Equal(30f, orbit.x, 3);

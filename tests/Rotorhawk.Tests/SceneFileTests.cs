@@ -146,6 +146,7 @@ public class SceneFileTests : IDisposable
         { """{ "id": "x", "name": "X", "components": [ { "type": "Probe", "onFire": [ { "target": { "ref": "x" }, "component": "Probe", "method": "Fly" } ] } ] }""", "X", "onFire[0]", "Probe has no method 'Fly'" },
         { """{ "name": "X", "components": [ { "type": "Probe", "runtimeOnly": 3 } ] }""", "X", "runtimeOnly", "no scene-set field" },
         { """{ "name": "X", "colour": "#FFFFFF" }""", "X", "colour", "unknown object key" },
+        { """{ "name": "X", "components": [ { "type": "Grumpy" } ] }""", "X", "components[0].type", "Grumpy could not be made: not today" },
         { """{ "name": "X", "layer": 40 }""", "X", "layer", "out of range" },
         { """{ "id": "x", "name": "X", "children": [ { "id": "x" } ] }""", "X/x", "id", "used twice" },
     };

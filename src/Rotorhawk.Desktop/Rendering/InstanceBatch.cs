@@ -8,6 +8,7 @@ internal sealed unsafe class InstanceBatch
 {
     private Matrix4x4[] _items = new Matrix4x4[256];
     public int Count { get; private set; }
+    public ReadOnlySpan<Matrix4x4> Items => _items.AsSpan(0, Count);
 
     public void Clear() => Count = 0;
 

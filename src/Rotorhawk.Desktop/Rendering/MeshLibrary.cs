@@ -3,52 +3,97 @@ using Raylib_cs;
 
 namespace Rotorhawk.Desktop.Rendering;
 
-/// <summary>The primitive meshes on the GPU, one of each, shared by every model. Needs an open window.</summary>
-internal sealed unsafe class MeshLibrary : IDisposable
+/// <summary>
+/// The primitive meshes on the GPU, one of each, shared by every model. They are indexed and lightly tessellated:
+/// with a software rasteriser the vertex count, not the pixel count, is what 1,000 parts cost. Needs an open window.
+/// </summary>
+public sealed unsafe class MeshLibrary : IDisposable
 {
     private readonly Mesh[] _meshes = new Mesh[Primitives.Count];
+
+    /// <summary>A single 1 × 1 quad facing up, for particle billboards.</summary>
+    public Mesh Quad { get; }
 
     public MeshLibrary()
     {
         _meshes[(int)Primitive.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)Primitive.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 16);
-        _meshes[(int)Primitive.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 16);
-        _meshes[(int)Primitive.Capsule] = GenCapsule(8, 16);
-        _meshes[(int)Primitive.Cone] = Raylib.GenMeshCone(0.5f, 1f, 16);
-        _meshes[(int)Primitive.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)Primitive.Sphere] = Lathe(Sphere(8, 0f), 14);
+        _meshes[(int)Primitive.Capsule] = Lathe(Sphere(8, 0.5f), 14);
+        _meshes[(int)Primitive.Cylinder] = Lathe(Cylinder(), 14);
+        _meshes[(int)Primitive.Cone] = Lathe(Cone(), 14);
+        _meshes[(int)Primitive.Plane] = Raylib.GenMeshPlane(1f, 1f, 16, 16); // divided so point lights pool on ground planes
+        Quad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 
     /// <summary>Cylinders and cones stand on their base here; <see cref="ModelDefinition.BaseOf"/> centres them.</summary>
     public Mesh this[Primitive p] => _meshes[(int)p];
 
-    /// <summary>A sphere split at the equator, each half pushed half a unit out: radius 0.5, two units tall.</summary>
-    private static Mesh GenCapsule(int ringsPerHalf, int slices)
+    /// <summary>A profile for <see cref="Lathe"/>: (radius, height) points with their (radial, up) normals, top to bottom.</summary>
+    private readonly record struct Profile(Vector2[] Points, Vector2[] Normals, bool[] Breaks);
+
+    /// <summary>Sphere of radius 0.5 split at the equator with each half pushed <paramref name="lift"/> out (a capsule when 0.5).</summary>
+    private static Profile Sphere(int rings, float lift)
     {
-        int rows = ringsPerHalf * 2 + 2; // the equator appears twice, once per half
-        int cols = slices + 1;
-        var mesh = new Mesh { VertexCount = rows * cols, TriangleCount = (rows - 1) * slices * 2 };
+        var pts = new List<Vector2>(); var nrm = new List<Vector2>(); var brk = new List<bool>();
+        int half = rings / 2;
+        for (int i = 0; i <= rings; i++)
+        {
+            float t = MathF.PI * i / rings;
+            var n = new Vector2(MathF.Sin(t), MathF.Cos(t));
+            float y = n.Y * 0.5f + (i <= half ? lift : -lift);
+            pts.Add(new Vector2(n.X * 0.5f, y)); nrm.Add(n); brk.Add(false);
+            if (lift > 0f && i == half)
+            {
+                // the straight side of a capsule
+                pts.Add(new Vector2(0.5f, -lift)); nrm.Add(n); brk.Add(false);
+            }
+        }
+        return new Profile(pts.ToArray(), nrm.ToArray(), brk.ToArray());
+    }
+
+    /// <summary>Radius 0.5 from height 0 to 1, with flat caps (hard edges at the rims).</summary>
+    private static Profile Cylinder() => new(
+        new[] { new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0) },
+        new[] { new Vector2(0, 1), new Vector2(0, 1), new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, -1), new Vector2(0, -1) },
+        new[] { false, true, false, true, false, false });
+
+    /// <summary>Base radius 0.5 at height 0, tip at 1.</summary>
+    private static Profile Cone()
+    {
+        var side = Vector2.Normalize(new Vector2(1f, 0.5f));
+        return new(
+            new[] { new Vector2(0, 1), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0) },
+            new[] { side, side, new Vector2(0, -1), new Vector2(0, -1) },
+            new[] { false, true, false, false });
+    }
+
+    /// <summary>Turns a profile about the y axis into an indexed mesh. A break means the next point starts a new band.</summary>
+    private static Mesh Lathe(Profile profile, int slices)
+    {
+        var pts = profile.Points;
+        int rows = pts.Length, cols = slices + 1;
+        int bands = 0;
+        for (int r = 0; r + 1 < rows; r++) if (!profile.Breaks[r]) bands++;
+        var mesh = new Mesh { VertexCount = rows * cols, TriangleCount = bands * slices * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
         int v = 0;
         for (int r = 0; r < rows; r++)
-        {
-            bool upper = r <= ringsPerHalf;
-            int ring = upper ? r : r - 1;
-            float theta = MathF.PI * ring / (ringsPerHalf * 2);
-            float lift = upper ? 0.5f : -0.5f;
             for (int c = 0; c < cols; c++, v++)
             {
                 float phi = MathF.Tau * c / slices;
-                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                mesh.Vertices[v * 3] = n.X * 0.5f; mesh.Vertices[v * 3 + 1] = n.Y * 0.5f + lift; mesh.Vertices[v * 3 + 2] = n.Z * 0.5f;
-                mesh.Normals[v * 3] = n.X; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.Z;
+                float cos = MathF.Cos(phi), sin = MathF.Sin(phi);
+                var p = pts[r]; var n = profile.Normals[r];
+                mesh.Vertices[v * 3] = p.X * cos; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.X * sin;
+                mesh.Normals[v * 3] = n.X * cos; mesh.Normals[v * 3 + 1] = n.Y; mesh.Normals[v * 3 + 2] = n.X * sin;
                 mesh.TexCoords[v * 2] = (float)c / slices; mesh.TexCoords[v * 2 + 1] = (float)r / (rows - 1);
             }
-        }
         int k = 0;
-        for (int r = 0; r < rows - 1; r++)
+        for (int r = 0; r + 1 < rows; r++)
+        {
+            if (profile.Breaks[r]) continue;
             for (int c = 0; c < slices; c++)
             {
                 ushort a = (ushort)(r * cols + c), b = (ushort)((r + 1) * cols + c), cc = (ushort)(a + 1), d = (ushort)(b + 1);
@@ -56,6 +101,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
                 mesh.Indices[k++] = a; mesh.Indices[k++] = cc; mesh.Indices[k++] = b;
                 mesh.Indices[k++] = b; mesh.Indices[k++] = cc; mesh.Indices[k++] = d;
             }
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -63,5 +109,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++) Raylib.UnloadMesh(_meshes[i]);
+        Raylib.UnloadMesh(Quad);
     }
 }

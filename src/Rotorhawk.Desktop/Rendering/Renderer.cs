@@ -28,6 +28,13 @@ public sealed class Renderer : IDisposable
     public ModelLibrary Models { get; }
     public RenderStats Stats;
 
+    /// <summary>The instance matrices of one primitive drawn in the last frame (the benchmark replays them).</summary>
+    public ReadOnlySpan<Matrix4x4> LastInstances(Primitive p) => _batches[(int)p].Items;
+    /// <summary>The particle billboards of the last frame.</summary>
+    public ReadOnlySpan<Matrix4x4> LastParticles => _particleBatch.Items;
+    /// <summary>The Raylib camera of the last frame.</summary>
+    public Camera3D LastView { get; private set; }
+
     public Renderer(ModelLibrary models)
     {
         Models = models;
@@ -53,6 +60,7 @@ public sealed class Renderer : IDisposable
     {
         if (!ReferenceEquals(rt, _rt)) { _rt = rt; _world = RenderWorld.Of(rt); }
         var world = _world!;
+        world.FollowScene();
         var settings = world.Settings;
         Stats = default;
         Stats.Cameras = world.Cameras.Count;
@@ -76,6 +84,7 @@ public sealed class Renderer : IDisposable
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        LastView = view;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(1e-3f, cam.NearClip), Math.Max(cam.NearClip + 1e-3f, cam.FarClip));
         Raylib.BeginMode3D(view);
@@ -101,7 +110,7 @@ public sealed class Renderer : IDisposable
         Stats.DrawCalls += _lineBatch.Draw(_meshes[Primitive.Box], _unlit.Material);
         Rlgl.DisableDepthMask();
         GatherParticles(world, ct);
-        Stats.DrawCalls += _particleBatch.Draw(_meshes[Primitive.Plane], _unlit.Material);
+        Stats.DrawCalls += _particleBatch.Draw(_meshes.Quad, _unlit.Material);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 

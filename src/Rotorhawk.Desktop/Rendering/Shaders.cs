@@ -12,15 +12,21 @@ internal sealed unsafe class SceneShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
+    // The vertex stage is kept to the bare minimum: a software rasteriser shades vertices on one thread but
+    // pixels on all of them. Normals skip the inverse-scale correction: exact for boxes (their normals lie on
+    // the scaled axes), close enough for squashed round shapes.
     private const string Vertex = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             mat4 m = instanceTransform;
@@ -28,11 +34,8 @@ internal sealed unsafe class SceneShader : IDisposable
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            // inverse-transpose of a rotation times a scale, without inverting
-            vec3 invScale2 = vec3(1.0 / max(dot(m[0].xyz, m[0].xyz), 1e-12),
-                                  1.0 / max(dot(m[1].xyz, m[1].xyz), 1e-12),
-                                  1.0 / max(dot(m[2].xyz, m[2].xyz), 1e-12));
-            fragNormal = mat3(m) * (vertexNormal * invScale2);
+            fragNormal = mat3(m) * vertexNormal;
+            fragFog = clamp((length(world.xyz - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
             gl_Position = mvp * world;
         }
         """;
@@ -41,12 +44,11 @@ internal sealed unsafe class SceneShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
@@ -67,8 +69,7 @@ internal sealed unsafe class SceneShader : IDisposable
             }
             vec3 c = fragColor.rgb * light;
         #endif
-            float f = clamp((length(fragPosition - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, f), fragColor.a);
+            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
         }
         """;
 

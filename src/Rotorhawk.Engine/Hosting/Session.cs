@@ -48,6 +48,8 @@ public sealed partial class Session
     {
         Options = options;
         Runtime = new Runtime(options.Seed);
+        try { Physics.Layers.LoadFile(Path.Combine(options.ContentRoot, "layers.json")); }
+        catch (Exception e) when (e is FormatException or IOException) { Log.Error("layer names not loaded", e); }
     }
 
     /// <summary>The session that runs now, if any (the game reads its options).</summary>

@@ -37,7 +37,8 @@ public sealed class ParticleSystem : Component
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
-    private float _elapsed, _emitDebt;
+    // double: a second of 1/60 s frames must add up to exactly rate particles
+    private double _elapsed, _emitDebt;
     private uint _rng;
     internal int _liveIndex = -1;
 
@@ -125,14 +126,14 @@ public sealed class ParticleSystem : Component
         if (dt <= 0f) return;
         if (IsPlaying)
         {
-            float emitTime = dt;
-            if (!loop && _elapsed + dt > duration) emitTime = MathF.Max(0f, duration - _elapsed);
+            double emitTime = dt;
+            if (!loop && _elapsed + dt > duration) emitTime = Math.Max(0.0, duration - _elapsed);
             _elapsed += dt;
             if (loop && duration > 0f && _elapsed >= duration) _elapsed -= duration;
             _emitDebt += rate * emitTime;
-            int whole = (int)_emitDebt;
+            int whole = (int)(_emitDebt + 1e-6);
             if (whole > 0) { _emitDebt -= whole; Emit(whole); }
-            if (!loop && _elapsed >= duration) IsPlaying = false;
+            if (!loop && _elapsed >= duration - 1e-6) IsPlaying = false;
         }
 
         Vector3 g = SceneObjectOrNull?.Runtime is { } rt ? rt.Physics.Gravity * gravity : Vector3.Zero;

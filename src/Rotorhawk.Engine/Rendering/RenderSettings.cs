@@ -24,11 +24,14 @@ public sealed class RenderSettings
     /// <summary>The settings of a world (created with defaults on first use).</summary>
     public static RenderSettings For(Runtime rt) => RenderWorld.Of(rt).Settings;
 
-    /// <summary>Back to the defaults, when a scene is unloaded.</summary>
-    public void Reset()
+    /// <summary>The look a scene file asks for; the horizon is the sky washed towards white (or towards the fog).</summary>
+    public void CopyFrom(Scenes.SceneSettings s)
     {
-        var d = new RenderSettings();
-        SkyColor = d.SkyColor; HorizonColor = d.HorizonColor; Ambient = d.Ambient; FogColor = d.FogColor;
-        FogStart = d.FogStart; FogEnd = d.FogEnd; SunDirection = d.SunDirection; SunColor = d.SunColor;
+        SkyColor = s.Sky;
+        Ambient = Mathx.Clamp01(s.Ambient);
+        FogColor = s.FogColor;
+        FogStart = s.Fog ? s.FogStart : 0f;
+        FogEnd = s.Fog ? s.FogEnd : 0f;
+        HorizonColor = Color.Lerp(s.Sky, s.Fog ? s.FogColor : Color.White, 0.45f);
     }
 }

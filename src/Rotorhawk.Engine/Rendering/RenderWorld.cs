@@ -1,3 +1,5 @@
+using Rotorhawk.Engine.Scenes;
+
 namespace Rotorhawk.Engine.Rendering;
 
 /// <summary>
@@ -12,6 +14,12 @@ public sealed class RenderWorld : IWorldSystem
     private readonly LiveList<LineRenderer> _lines = new();
     private readonly LiveList<ParticleSystem> _particles = new();
 
+    private readonly Runtime _rt;
+    private SceneManager? _scenes;
+    private SceneSettings? _followed;
+
+    private RenderWorld(Runtime rt) { _rt = rt; }
+
     public RenderSettings Settings { get; } = new();
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes.Items;
@@ -24,11 +32,20 @@ public sealed class RenderWorld : IWorldSystem
     public static RenderWorld Of(Runtime rt)
     {
         var w = rt.GetSystem<RenderWorld>();
-        if (w == null) { w = new RenderWorld(); rt.AddSystem(w); }
+        if (w == null) { w = new RenderWorld(rt); rt.AddSystem(w); w.FollowScene(); }
         return w;
     }
 
-    void IWorldSystem.SceneUnloaded() => Settings.Reset();
+    void IWorldSystem.BeginFrame() => FollowScene();
+
+    /// <summary>Takes the sky, ambient light and fog of the scene that entered the world, once per scene.</summary>
+    public void FollowScene()
+    {
+        _scenes ??= _rt.GetSystem<SceneManager>();
+        if (_scenes == null || ReferenceEquals(_scenes.Settings, _followed)) return;
+        _followed = _scenes.Settings;
+        Settings.CopyFrom(_followed);
+    }
 
     internal void Add(MeshRenderer c) => _meshes.Add(c, ref c._liveIndex);
     internal void Remove(MeshRenderer c) => _meshes.Remove(c, ref c._liveIndex);

@@ -61,7 +61,15 @@ internal sealed class SceneBuild
         if (!_settingsRead) { ReadSettings(); _settingsRead = true; }
         do
         {
-            if (_objects.Count > 0) Make(_objects.Dequeue());
+            if (_objects.Count > 0)
+            {
+                var p = _objects.Dequeue();
+                try { Make(p); }
+                catch (Exception e) when (e is not SceneLoadException)
+                {
+                    throw p.Scope.File.Fail(p.ParentPath, "", $"an object here could not be made: {e.GetType().Name}: {e.Message}", e);
+                }
+            }
             else if (_nextBinding < _bindings.Count) Bind(_bindings[_nextBinding++]);
             else { IsComplete = true; return true; }
             _done++;
@@ -132,9 +140,9 @@ internal sealed class SceneBuild
                 if (type == typeof(Transform)) throw c.Fail(key + ".type", "every object has its transform already: use position, rotation and scale");
                 Component comp;
                 try { comp = obj.AddComponent(ComponentTypeInfo.Get(type).Create()); }
-                catch (Exception e) when (e is InvalidOperationException or MissingMethodException)
+                catch (Exception e)
                 {
-                    throw c.Fail(key + ".type", e.Message, e);
+                    throw c.Fail(key + ".type", $"{tn.GetString()} could not be made: {e.Message}", e);
                 }
                 _bindings.Add(new Binding(comp, cj, c));
             }
@@ -158,7 +166,11 @@ internal sealed class SceneBuild
             if (p.Name == "type") continue;
             if (p.Name == "enabled") { comp.Enabled = Read<bool>(p.Value, b.Context, "enabled"); continue; }
             var slot = binder.Find(p.Name) ?? throw b.Context.Fail(p.Name, $"{typeName} has no scene-set field '{p.Name}'");
-            slot.Set(comp, p.Value, b.Context, p.Name);
+            try { slot.Set(comp, p.Value, b.Context, p.Name); }
+            catch (Exception e) when (e is not SceneLoadException)
+            {
+                throw b.Context.Fail(p.Name, $"cannot be set: {(e.InnerException ?? e).Message}", e);
+            }
         }
     }
 
