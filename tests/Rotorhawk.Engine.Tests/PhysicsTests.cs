@@ -130,6 +130,22 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void AMassOfZeroFromTheSceneIsReportedAndTheBodyStillFalls()
+    {
+        var rt = new Runtime();
+        var template = new SceneObject("crate");
+        var rb = template.AddComponent<RigidBody>();
+        ComponentTypeInfo.Get(typeof(RigidBody)).FindSceneField("mass")!.SetValue(rb, 0f);
+        template.AddComponent<BoxCollider>();
+        rt.Adopt(template);
+        Assert.Contains(Log.Entries, e => e.Text.Contains("rigid body on 'crate' has mass 0"));
+        rb.AddForce(new Vector3(1, 0, 0));
+        rt.Physics.Step(0.02f);
+        Assert.True(rb.Velocity.Y < 0f && float.IsFinite(rb.Velocity.X));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = -1f);
+    }
+
+    [Fact]
     public void KinematicBodiesAreNotPushed()
     {
         var rt = new Runtime();
