@@ -45,6 +45,10 @@ public class GunSelectorTests
         Assert.All(launchers, l => Assert.True(l.ShowCrosshair));
         Assert.True(launchers[0].Active);
         Assert.False(launchers[1].Active);
+        rt.Frame(1f / 60f);
+        // Only the active launcher draws its crosshair.
+        var overlay = rt.GetSystem<Rotorhawk.Engine.UI.UiSystem>()!.Overlay.Commands.ToArray();
+        Assert.Single(overlay, c => c.Text == "+");
     }
 
     [Fact]

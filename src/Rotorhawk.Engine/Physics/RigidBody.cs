@@ -16,7 +16,7 @@ public sealed class RigidBody : Component
     [SceneField] private RigidbodyConstraints constraints;
 
     internal PhysicsWorld? _world;
-    internal BodyLink? _link;
+    internal BodyLink? _link, _parked;
     // Forces wait here until the next physics step: reading the velocity after a push shows the old one.
     internal Vector3 _pendingDv, _pendingDw, _pendingAngularImpulse;
 
@@ -173,7 +173,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable() => (SceneObjectOrNull?.Runtime?.Physics)?.AddBody(this);
     protected internal override void OnDisable() => _world?.RemoveBody(this);
-    protected internal override void OnDestroyed() => _world?.RemoveBody(this);
+    protected internal override void OnDestroyed() => _world?.DiscardBody(this);
 
     private float Step
     {
