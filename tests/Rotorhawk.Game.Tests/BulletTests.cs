@@ -34,12 +34,14 @@ public class BulletTests
     public void StepsOneRayCastAheadAndHitsAThinWallBetweenTicks()
     {
         var r = Range(b => b.speed = 1000f);
-        var wall = r.Wall(45f, thickness: 0.05f);
+        var wall = r.Wall(65f, thickness: 0.05f);
         var shot = r.Fire();
-        // 20 m per step: starts at 20, then 40, then the cast from 40 finds the wall at 45.
+        // 20 m per step. The pool's start gives 20; in the first frame the engine's own first start steps to 40
+        // and the physics tick to 60; the next cast, from 60, finds the wall at 65.
         Assert.True(Vector3.Distance(new Vector3(0, 0, 20), shot.Transform.Position) < 1e-3f);
         r.rt.Frame(0.02f);
         Assert.True(shot.ActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 60), shot.Transform.Position) < 1e-3f);
         r.rt.Frame(0.02f);
         Assert.False(shot.ActiveSelf);
         Assert.Single(wall.GetComponent<DamageProbe>()!.Damages);
