@@ -503,7 +503,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void RaycastsAllocateNothing()
+    public void QueriesAllocateNothing()
     {
         var rt = new Runtime();
         for (int i = 0; i < 50; i++)
@@ -513,12 +513,18 @@ public class PhysicsQueryTests
             o.AddComponent<BoxCollider>();
         }
         var pw = rt.Physics;
+        var found = new List<Collider>(64);
         pw.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 20f, 1);
+        pw.OverlapSphere(new Vector3(5, 0, 5), 4f, found);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int hits = 0;
+        int hits = 0, overlaps = 0;
         for (int i = 0; i < 1000; i++)
+        {
             if (pw.Raycast(new Vector3(i % 30, 0, -5), Vector3.UnitZ, out _, 20f, Layers.DefaultRaycastLayers)) hits++;
+            overlaps += pw.OverlapSphere(new Vector3(i % 30, 0, 5), 4f, found);
+            if (pw.CheckSphere(new Vector3(i % 30, 0, 5), 1f)) overlaps++;
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(hits > 100);
+        Assert.True(hits > 100 && overlaps > 1000);
     }
 }
