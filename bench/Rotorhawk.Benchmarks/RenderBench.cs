@@ -51,15 +51,21 @@ public static unsafe class RenderBench
             // where a frame's time goes (the software rasteriser works partly at the swap)
             {
                 var sw = new Stopwatch(); double a = 0, b = 0, c = 0, d = 0, e = 0;
+                long worldBytes = 0, renderBytes = 0;
                 for (int i = 0; i < 200; i++)
                 {
+                    long g0 = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart(); rt.Frame(1f / 60f); a += sw.Elapsed.TotalMilliseconds;
+                    long g1 = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart(); Raylib.BeginDrawing(); renderer.Render(rt, 1280, 720); b += sw.Elapsed.TotalMilliseconds;
                     sw.Restart(); Raylib.EndDrawing(); c += sw.Elapsed.TotalMilliseconds;
+                    long g2 = GC.GetAllocatedBytesForCurrentThread();
+                    worldBytes += g1 - g0; renderBytes += g2 - g1;
                     sw.Restart(); Raylib.BeginDrawing(); bare.Draw(); d += sw.Elapsed.TotalMilliseconds;
                     sw.Restart(); Raylib.EndDrawing(); e += sw.Elapsed.TotalMilliseconds;
                 }
                 Console.WriteLine($"ms per frame: world {a / 200:0.000}, render {b / 200:0.000}, present {c / 200:0.000}; bare draw {d / 200:0.000}, present {e / 200:0.000}");
+                Console.WriteLine($"bytes over 200 frames: world {worldBytes}, render and present {renderBytes}");
             }
             Console.WriteLine($"renderer: {ours:0.0} fps ({renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Instances} instances, {renderer.Stats.Particles} particles)");
             Console.WriteLine($"bare raylib instanced: {baseline:0.0} fps ({bare.DrawCalls} draw calls)");
@@ -72,9 +78,10 @@ public static unsafe class RenderBench
 
     private static (double fps, long bytes, int frames) Measure(float seconds, Action frame)
     {
-        for (int i = 0; i < 30; i++) frame();
+        for (int i = 0; i < 120; i++) frame(); // past tiered compilation
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         int n = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { frame(); n++; }
         double fps = n / sw.Elapsed.TotalSeconds;
