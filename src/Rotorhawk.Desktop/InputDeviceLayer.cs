@@ -18,11 +18,7 @@ public sealed class InputDeviceLayer : IDesktopLayer
     private int _touches;
     private bool _padWasConnected;
 
-    public void Init()
-    {
-        // Escape belongs to the game (menus, leaving a level), not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-    }
+    public void Init() { }
 
     public void Poll(Runtime rt)
     {

@@ -74,15 +74,16 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
 
     private void DrawElement(UiElement e)
     {
-        if (e.Alpha <= 0f) return;
+        // Objects switched off or destroyed at the end of the frame leave the list only at the next layout.
+        if (e.Alpha <= 0f || !e.SceneObject.ActiveInHierarchy) return;
         var r = e.ScreenRect;
-        if (e.Image is { } image)
+        if (e.Image is { IsLive: true } image)
         {
             var tint = e.Button != null ? e.Button.LookColor : EColor.White;
             DrawImage(image, r, Multiply(image.Color, tint), e.Alpha);
         }
-        if (e.Slider is { } slider) DrawSlider(slider, r, e.Alpha);
-        if (e.Text is { } text && text.Value.Length > 0) DrawText(text, r, e.Scale, e.Alpha);
+        if (e.Slider is { IsLive: true } slider) DrawSlider(slider, r, e.Alpha);
+        if (e.Text is { IsLive: true } text && text.Value.Length > 0) DrawText(text, r, e.Scale, e.Alpha);
     }
 
     private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

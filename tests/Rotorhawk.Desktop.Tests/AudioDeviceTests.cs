@@ -40,7 +40,7 @@ public class AudioDeviceTests
             while (device.IsSounding(beep) && clock.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(5);
             Assert.False(device.IsSounding(beep));
 
-            // The motor's 1 s loop keeps going past its length.
+            // The motor's loop keeps going past its length.
             var until = Stopwatch.StartNew();
             while (until.Elapsed < TimeSpan.FromSeconds(1.3))
             {

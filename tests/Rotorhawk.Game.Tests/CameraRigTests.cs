@@ -151,7 +151,7 @@ public class CameraRigTests
     public void DroneCameraSitsBehindRisesWithThrottleAndTakesTheDroneHeading()
     {
         var drone = At("drone", new Vector3(0f, 10f, 0f), new Vector3(0f, 90f, 0f));
-        drone.AddComponent<Rotorhawk.Engine.Physics.RigidBody>();
+        drone.AddComponent<Rotorhawk.Engine.Physics.RigidBody>().IsKinematic = true;
         var flight = drone.AddComponent<dronemovementcf2>();
         flight.Enabled = false;
         flight.currentYRotation = 42f;

@@ -116,6 +116,25 @@ public class TurretTests
         Assert.Equal(3, ShellMarker.Made);
     }
 
+    [Fact]
+    public void ShellLeavesTheMuzzleAndHomesOnTheTarget()
+    {
+        var rt = new Runtime(7);
+        var turret = MakeTurret(rt);
+        var shell = new SceneObject("Shell");
+        shell.AddComponent<Bullet>().impactEffect = new SceneObject("Burst");
+        turret.bulletPrefab = shell;
+        var target = MakeTarget(rt, "a", new Vector3(0, 0, 14));
+        rt.Run(2, 1f / 60f);
+        var flying = rt.Roots.Single(o => o.Name == "Shell(Clone)");
+        Assert.True(Vector3.Distance(turret.firePoint!.Position, flying.Transform.Position) <= 70f / 60f + 1e-4f);
+        target.Transform.Position = new Vector3(4, 0, 12); // it follows a moving target
+        rt.Run(30, 1f / 60f);
+        Assert.True(flying.IsDestroyed);
+        var burst = rt.Roots.Single(o => o.Name == "Burst(Clone)");
+        Assert.True(Vector3.Distance(burst.Transform.Position, target.Transform.Position) <= 70f / 60f + 1e-4f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(6f)]
@@ -200,5 +219,21 @@ public class TurretTests
         rt.Run(4, Dt);
         Assert.Equal(health, enemy.Health);
         Assert.False(turret.lineRenderer!.Enabled);
+    }
+
+    [Fact]
+    public void HoldingTheBeamAndSearchingAllocateNothing()
+    {
+        var rt = new Runtime(6);
+        var turret = MakeTurret(rt, laser: true);
+        var victim = MakeTarget(rt, "victim", new Vector3(2, 0, 6), withEnemy: true);
+        victim.GetComponent<Enemy>()!.startHealth = 1e9f;
+        for (int i = 0; i < 5; i++) MakeTarget(rt, "far" + i, new Vector3(50 + i, 0, 0));
+        rt.Run(60, 1f / 60f);
+        Assert.True(turret.lineRenderer!.Enabled);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(120, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -161,4 +161,25 @@ public class WaveSpawnerTests
         rt.Run(19, Dt);
         Assert.Equal("Wave 1", text.Value);
     }
+
+    [Fact]
+    public void CountingAndWaitingAllocateNothing()
+    {
+        var rt = new Runtime(8);
+        var sp = MakeSpawner(rt, new SceneObject("Grunt") { Tag = "Enemy" }, (1, 4f));
+        var hud = rt.CreateObject("hud");
+        hud.AddComponent<Text>();
+        hud.AddComponent<WaveHud>().spawner = sp.SceneObject;
+        rt.Run(4, Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(3, Dt); // counting from 4 s down to 3.25 s: the HUD shows 4 throughout
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        rt.Run(18, Dt);
+        Assert.Equal(WaveSpawner.SpawnState.WAITING, sp.State);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(12, Dt); // searches that find the enemy still there
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(WaveSpawner.SpawnState.WAITING, sp.State);
+    }
 }

@@ -83,3 +83,9 @@ public sealed class TempContent : IDisposable
         try { Directory.Delete(Path.GetDirectoryName(Root)!, true); } catch (IOException) { }
     }
 }
+
+/// <summary>A behaviour whose constructor fails, as a faulty game class might.</summary>
+public sealed class Grumpy : Behaviour
+{
+    public Grumpy() => throw new InvalidOperationException("not today");
+}

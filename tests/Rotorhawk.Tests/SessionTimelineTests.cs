@@ -131,4 +131,14 @@ public class SessionTimelineTests : IDisposable
         var e = Assert.Throws<SessionSetupException>(() => Start(timeline, 1));
         Assert.Contains(words, e.Message);
     }
+
+    [Fact]
+    public void Steady_session_frames_with_a_timeline_make_no_garbage()
+    {
+        var s = Start("""{ "events": [ { "frame": 0, "axis": "Vertical", "value": 1 }, { "frame": 400, "key": "I" } ] }""", 500);
+        for (int i = 0; i < 50; i++) s.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) s.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

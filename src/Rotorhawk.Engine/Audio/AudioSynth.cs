@@ -50,7 +50,7 @@ public static class AudioSynth
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
     private const float TwoPi = MathF.PI * 2f;
 
-    /// <summary>Rotor buzz: a 1 s loop of whole cycles (110 Hz harmonics, 30 Hz blade beat) so it repeats without a click.</summary>
+    /// <summary>Rotor buzz: 110 Hz harmonics with a 30 Hz blade beat, a 0.9 s loop that repeats without a click.</summary>
     private static float[] Motor()
     {
         var s = Buffer(1f);
@@ -65,7 +65,8 @@ public static class AudioSynth
             s[i] = tone * beat + lp * 0.6f;
         }
         // Blend the ends of the noise so the loop point is silent to the ear.
-        int fade = SampleRate / 50;
+        // A tenth of a second holds whole cycles of every tone above, so only the noise needs blending.
+        int fade = SampleRate / 10;
         for (int i = 0; i < fade; i++)
         {
             float w = i / (float)fade;

@@ -231,7 +231,7 @@ public sealed partial class AudioSystem : IWorldSystem
             volume *= Attenuation(d, v.MinDistance, v.MaxDistance);
             if (d > 1e-4f) pan = Math.Clamp(Vector3.Dot(offset / d, listener.Right), -1f, 1f) * PanWidth;
         }
-        v.Volume = volume;
+        v.Volume = Math.Min(1f, volume);
         v.Pitch = EffectivePitch(in v);
         v.Pan = pan;
     }

@@ -48,6 +48,8 @@ public sealed partial class Session
     {
         Options = options;
         Runtime = new Runtime(options.Seed);
+        try { Physics.Layers.LoadFile(Path.Combine(options.ContentRoot, "layers.json")); }
+        catch (Exception e) when (e is FormatException or IOException) { Log.Error("layer names not loaded", e); }
     }
 
     /// <summary>The session that runs now, if any (the game reads its options).</summary>
@@ -81,6 +83,9 @@ public sealed partial class Session
         Engine.Prefs.Store = Prefs;
         Runtime.AddSystem(Prefs);
         Scenes = SceneManager.Install(Runtime, Options.ContentRoot);
+        string inputSettings = Path.Combine(Options.ContentRoot, "input.json");
+        if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
+        if (Runtime.GetSystem<Audio.AudioSystem>() is { } audio) audio.ContentRoot = Options.ContentRoot;
 
         if (Options.InputTimeline != null)
         {

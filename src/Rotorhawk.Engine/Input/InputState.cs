@@ -116,15 +116,4 @@ public sealed partial class InputState : IWorldSystem
     public bool GetMouseButton(int b) => b is >= 0 and < 5 && _mouse[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 5 && _mouse[b] && !_mousePrev[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 5 && !_mouse[b] && _mousePrev[b];
-
-    /// <summary>Lets every key, button, touch and axis go (a lost window focus, a new scene).</summary>
-    public void ReleaseAll()
-    {
-        Array.Clear(_held);
-        Array.Clear(_mouse);
-        Touches.Clear();
-        Gamepad.Clear();
-        for (int i = 0; i < _axisList.Count; i++) { _axisList[i].Override = false; _axisList[i].Value = 0f; _axisList[i].Raw = 0f; }
-        foreach (var e in _entries) e.Value = 0f;
-    }
 }

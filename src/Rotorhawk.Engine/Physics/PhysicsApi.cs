@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 
 namespace Rotorhawk.Engine.Physics;
 
@@ -66,7 +67,11 @@ public static class Layers
         s_names[0] = "Default"; s_names[1] = "TransparentFX"; s_names[2] = "Ignore Raycast"; s_names[4] = "Water"; s_names[5] = "UI";
     }
 
-    public static void SetName(int layer, string name) => s_names[layer] = name;
+    public static void SetName(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers run from 0 to 31");
+        s_names[layer] = name;
+    }
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] ?? "" : "";
 
@@ -74,6 +79,41 @@ public static class Layers
     {
         for (int i = 0; i < 32; i++) if (s_names[i] == name) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// Reads layer names from a JSON object of layer number to name (<c>{ "8": "Player", ... }</c>); a missing
+    /// file leaves the built-in names. A number outside 0..31 or a name used twice is an error naming the file.
+    /// </summary>
+    public static void LoadFile(string path)
+    {
+        if (!File.Exists(path)) return;
+        Load(File.ReadAllText(path), path);
+    }
+
+    public static void Load(string json, string source = "layers")
+    {
+        var opts = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, opts); }
+        catch (JsonException e) { throw new FormatException($"{source}: {e.Message}", e); }
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"{source}: expected an object of layer number to name");
+        var names = (string[])s_names.Clone();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (!int.TryParse(p.Name, out int layer) || layer is < 0 or > 31)
+                throw new FormatException($"{source}: '{p.Name}' is not a layer number from 0 to 31");
+            if (p.Value.ValueKind != JsonValueKind.String)
+                throw new FormatException($"{source}: the name of layer {layer} must be a string");
+            names[layer] = p.Value.GetString()!;
+        }
+        for (int i = 0; i < 32; i++)
+            for (int j = i + 1; j < 32; j++)
+                if (!string.IsNullOrEmpty(names[i]) && names[i] == names[j])
+                    throw new FormatException($"{source}: layers {i} and {j} are both named '{names[i]}'");
+        Array.Copy(names, s_names, 32);
     }
 
     public static int Mask(params string[] names)

@@ -1,33 +1,548 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rotorhawk.Engine.Physics;
 
+/// <summary>One simulated Jitter body and what it stands for: a rigid body component, or one static collider.</summary>
+internal sealed class BodyLink
+{
+    public readonly JBody J;
+    public readonly RigidBody? Owner;
+    public readonly Transform Transform;
+    public readonly List<Collider> Colliders = new(1);
+    public int SeenVersion;
+    public bool MassDirty;
+
+    public BodyLink(JBody j, RigidBody? owner, Transform transform)
+    {
+        J = j;
+        Owner = owner;
+        Transform = transform;
+    }
+}
+
 /// <summary>The physics of one world: rigid bodies, colliders, queries and contact events.</summary>
-public sealed class PhysicsWorld : IWorldSystem
+public sealed partial class PhysicsWorld : IWorldSystem
 {
     private readonly Runtime _rt;
+    // Made on first use: many worlds (menus, UI tests) never simulate anything, and a Jitter world holds
+    // about 1.5 MB of native memory until it is disposed.
+    private World? _sim;
+    private readonly List<BodyLink> _links = new();
+    private readonly List<Collider> _homeless = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _terrains = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
+    private readonly HashSet<ulong> _triggerShapes = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<RigidBodyShape> _scratchShapes = new();
+    // Colliders whose scale or offset changed; rebuilt once the pass over the bodies is done.
+    private readonly List<Collider> _rehome = new();
+    private bool _structureDirty;
+    private int _nextColliderId = 1;
+    private readonly Action<Arbiter> _onBegin, _onEnd;
 
-    internal PhysicsWorld(Runtime rt) { _rt = rt; }
+    internal PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPre;
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    void IWorldSystem.PhysicsStep(float dt) { }
+    /// <summary>The Jitter world underneath (benchmarks and diagnostics).</summary>
+    internal World Jitter => Sim;
 
-    /// <summary>Ray cast against colliders on the layers of <paramref name="layerMask"/>; an empty mask hits nothing.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
-        => throw new NotImplementedException();
+    private World Sim => _sim ??= CreateSimulation();
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
-        => Raycast(origin, direction, out _, maxDistance, layerMask);
+    private World CreateSimulation()
+    {
+        var w = new World();
+        // Repeatable runs: the same inputs give the same simulation.
+        w.SolveMode = SolveMode.Deterministic;
+        w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
+        return w;
+    }
 
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
-        => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+    /// <summary>The world has no end of life of its own: give Jitter's native memory back when it is collected.</summary>
+    ~PhysicsWorld() => _sim?.Dispose();
 
-    /// <summary>Colliders overlapping a sphere, added to <paramref name="results"/>; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllLayers)
-        => throw new NotImplementedException();
+    /// <summary>Simulated bodies: one per live rigid body and one per static collider.</summary>
+    public int BodyCount => _links.Count;
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastLayers)
-        => throw new NotImplementedException();
+    /// <summary>The first live terrain of the scene, or null when it has none.</summary>
+    public TerrainCollider? Terrain
+    {
+        get
+        {
+            for (int i = 0; i < _terrains.Count; i++)
+                if (_terrains[i].IsLive) return (TerrainCollider)_terrains[i];
+            return null;
+        }
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    void IWorldSystem.PhysicsStep(float dt) => Step(dt);
+
+    internal void Step(float dt)
+    {
+        if (_sim == null && !_structureDirty && _events.Count == 0) return;
+        Flush();
+        PreStep(dt);
+        Rehome();
+        Flush();
+        Sim.Step(dt, false);
+        PostStep();
+        ComputeTriggers();
+        ProcessContacts();
+        Dispatch();
+    }
+
+    /// <summary>Brings the simulation up to the transforms now, as a step would (queries otherwise see the poses of the last step).</summary>
+    public void SyncTransforms()
+    {
+        Flush();
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (link.Transform.Version != link.SeenVersion) Teleport(link);
+        }
+        Rehome();
+        Flush();
+    }
+
+    private void Rehome()
+    {
+        if (_rehome.Count == 0) return;
+        foreach (var c in _rehome) if (c._world == this) MakeHomeless(c);
+        _rehome.Clear();
+    }
+
+    private void PreStep(float dt)
+    {
+        var gravity = Gravity;
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (link.Transform.Version != link.SeenVersion) Teleport(link);
+            else CheckChildColliders(link);
+            var rb = link.Owner;
+            if (rb == null || rb.IsKinematic) continue;
+            var j = link.J;
+            bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
+            if (!pending && !j.IsActive) continue;
+            ref var data = ref j.Data;
+            var v = Jx.V(data.Velocity) + rb._pendingDv;
+            var w = Jx.V(data.AngularVelocity) + rb._pendingDw;
+            if (rb._pendingAngularImpulse != Vector3.Zero)
+            {
+                var l = Jx.V(rb._pendingAngularImpulse);
+                w += Jx.V(JVector.Transform(l, data.InverseInertiaWorld));
+            }
+            rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
+            // Gravity is ours rather than Jitter's: Jitter skips it in a new body's first step.
+            if (rb.UseGravity) v += gravity * dt;
+            if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+            if (rb.Constraints != RigidbodyConstraints.None)
+            {
+                v = rb.FreezeLinear(v);
+                w = rb.FreezeAngular(w);
+            }
+            data.Velocity = Jx.V(v);
+            data.AngularVelocity = Jx.V(w);
+        }
+    }
+
+    private void PostStep()
+    {
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (link.Owner == null || !link.J.IsActive) continue;
+            var t = link.Transform;
+            ref var data = ref link.J.Data;
+            var p = Jx.V(data.Position);
+            var q = Jx.Q(data.Orientation);
+            var rb = link.Owner;
+            if ((rb.Constraints & RigidbodyConstraints.FreezePosition) != 0)
+            {
+                // Frozen axes keep the coordinate the transform had, whatever the solver did.
+                var old = t.Position;
+                if ((rb.Constraints & RigidbodyConstraints.FreezePositionX) != 0) p.X = old.X;
+                if ((rb.Constraints & RigidbodyConstraints.FreezePositionY) != 0) p.Y = old.Y;
+                if ((rb.Constraints & RigidbodyConstraints.FreezePositionZ) != 0) p.Z = old.Z;
+                data.Position = Jx.V(p);
+            }
+            t.Rotation = q;
+            t.Position = p;
+            MarkSeen(link);
+        }
+    }
+
+    private static void MarkSeen(BodyLink link)
+    {
+        link.SeenVersion = link.Transform.Version;
+        var cs = link.Colliders;
+        for (int k = 0; k < cs.Count; k++) cs[k]._seenVersion = cs[k].Transform.Version;
+    }
+
+    /// <summary>Moves a body to where its transform was put by code, rebuilding shapes whose scale or offset changed.</summary>
+    private void Teleport(BodyLink link)
+    {
+        var t = link.Transform;
+        link.J.Position = Jx.V(t.Position);
+        link.J.Orientation = Jx.Q(t.Rotation);
+        var cs = link.Colliders;
+        for (int k = cs.Count - 1; k >= 0; k--)
+        {
+            var c = cs[k];
+            if (!SameFrame(FrameOf(c, link), c._builtFrame)) _rehome.Add(c);
+        }
+        MarkSeen(link);
+    }
+
+    private void CheckChildColliders(BodyLink link)
+    {
+        var cs = link.Colliders;
+        for (int k = cs.Count - 1; k >= 0; k--)
+        {
+            var c = cs[k];
+            if (c._seenVersion == c.Transform.Version) continue;
+            c._seenVersion = c.Transform.Version;
+            if (!SameFrame(FrameOf(c, link), c._builtFrame)) _rehome.Add(c);
+        }
+    }
+
+    /// <summary>A rigid body's position or rotation was set: move the simulated body at once.</summary>
+    internal void Teleported(RigidBody rb)
+    {
+        var link = rb._link;
+        if (link == null) return;
+        var t = link.Transform;
+        link.J.Position = Jx.V(t.Position);
+        link.J.Orientation = Jx.Q(t.Rotation);
+        MarkSeen(link);
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb._link != null) return;
+        rb._world = this;
+        // A body that was switched off keeps its Jitter body parked: pooled objects come back without garbage.
+        var link = rb._parked;
+        rb._parked = null;
+        if (link == null)
+        {
+            var j = Sim.CreateRigidBody();
+            link = new BodyLink(j, rb, rb.Transform);
+            j.Tag = link;
+            j.Damping = (0f, 0f);
+            j.AffectedByGravity = false;
+            j.BeginCollide += _onBegin;
+            j.EndCollide += _onEnd;
+        }
+        link.MassDirty = true;
+        var jb = link.J;
+        jb.Position = Jx.V(rb.Transform.Position);
+        jb.Orientation = Jx.Q(rb.Transform.Rotation);
+        jb.AllowedMotion = AllowedMotion(rb.Constraints);
+        rb._link = link;
+        ApplyMotionType(rb);
+        var (v, w) = rb.TakeStartVelocity();
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
+        link.SeenVersion = rb.Transform.Version;
+        _links.Add(link);
+
+        // Colliders below that now belong to this body leave their old homes.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        foreach (var c in _scratchColliders)
+            if (c._world == this && OwnerOf(c) == rb) MakeHomeless(c);
+        _scratchColliders.Clear();
+        _structureDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var link = rb._link;
+        if (link == null) return;
+        for (int k = link.Colliders.Count - 1; k >= 0; k--) MakeHomeless(link.Colliders[k]);
+        var j = link.J;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+        _links.Remove(link);
+        rb._link = null;
+        rb._parked = link;
+        rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
+    }
+
+    /// <summary>A destroyed rigid body gives its parked Jitter body back.</summary>
+    internal void DiscardBody(RigidBody rb)
+    {
+        RemoveBody(rb);
+        var link = rb._parked;
+        rb._parked = null;
+        rb._world = null;
+        if (link == null) return;
+        link.J.BeginCollide -= _onBegin;
+        link.J.EndCollide -= _onEnd;
+        Sim.Remove(link.J);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._world != null) return;
+        c._world = this;
+        c._id = _nextColliderId++;
+        if (c is TerrainCollider) _terrains.Add(c);
+        MakeHomeless(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c._world != this) return;
+        QueueExitsFor(c);
+        Detach(c);
+        c._homeless = false;
+        _homeless.Remove(c);
+        if (c is TerrainCollider) _terrains.Remove(c);
+        c._world = null;
+    }
+
+    /// <summary>A destroyed collider gives its parked static body back.</summary>
+    internal void DiscardCollider(Collider c)
+    {
+        RemoveCollider(c);
+        DropParked(c);
+        c._shapes.Clear();
+    }
+
+    private void DropParked(Collider c)
+    {
+        if (c._parkedLink == null) return;
+        Sim.Remove(c._parkedLink.J);
+        c._parkedLink = null;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c._world == this && !c._homeless) MakeHomeless(c);
+    }
+
+    internal void MassChanged(RigidBody rb)
+    {
+        if (rb._link != null) UpdateMass(rb._link);
+    }
+
+    internal void ApplyMotionType(RigidBody rb)
+    {
+        var j = rb._link!.J;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic) UpdateMass(rb._link);
+        j.SetActivationState(true);
+    }
+
+    internal static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    /// <summary>The live rigid body a collider belongs to: the nearest on its object or above.</summary>
+    private static RigidBody? OwnerOf(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb._link != null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    private void MakeHomeless(Collider c)
+    {
+        Detach(c);
+        if (c._homeless) return;
+        c._homeless = true;
+        _homeless.Add(c);
+        _structureDirty = true;
+    }
+
+    /// <summary>Applies pending registrations: colliders find their bodies, bodies get their mass.</summary>
+    private void Flush()
+    {
+        if (!_structureDirty) return;
+        _structureDirty = false;
+        for (int i = 0; i < _homeless.Count; i++)
+        {
+            var c = _homeless[i];
+            if (!c._homeless || c._world != this) continue;
+            c._homeless = false;
+            Attach(c);
+        }
+        _homeless.Clear();
+        for (int i = 0; i < _links.Count; i++)
+            if (_links[i].MassDirty) UpdateMass(_links[i]);
+    }
+
+    private void Attach(Collider c)
+    {
+        var owner = OwnerOf(c);
+        BodyLink link;
+        if (owner != null)
+        {
+            link = owner._link!;
+            DropParked(c);
+        }
+        else
+        {
+            link = c._parkedLink ?? NewStaticLink(c);
+            c._parkedLink = null;
+            link.J.Position = Jx.V(c.Transform.Position);
+            link.J.Orientation = Jx.Q(c.Transform.Rotation);
+            link.SeenVersion = c.Transform.Version;
+            _links.Add(link);
+        }
+        var frame = FrameOf(c, link);
+        bool moving = owner != null;
+        // Shapes built before are used again while nothing about them changed (pooled objects coming back).
+        if (!c._shapesValid || c._shapesOnMovingBody != moving || !SameFrame(frame, c._builtFrame))
+        {
+            c._shapes.Clear();
+            c.BuildShapes(frame, moving, c._shapes);
+            c._shapesValid = true;
+            c._shapesOnMovingBody = moving;
+            c._builtFrame = frame;
+        }
+        var shapes = c._shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            _shapeOwner[s.ShapeId] = c;
+            if (c.IsTrigger) _triggerShapes.Add(s.ShapeId);
+        }
+        if (shapes.Count > 8) link.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        else for (int i = 0; i < shapes.Count; i++) link.J.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        c._seenVersion = c.Transform.Version;
+        c._link = link;
+        link.Colliders.Add(c);
+        if (c.IsTrigger) _triggers.Add(c);
+        if (moving) link.MassDirty = true;
+    }
+
+    private BodyLink NewStaticLink(Collider c)
+    {
+        var j = Sim.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        var link = new BodyLink(j, null, c.Transform);
+        j.Tag = link;
+        return link;
+    }
+
+    private void Detach(Collider c)
+    {
+        var link = c._link;
+        if (link == null) return;
+        ForgetContacts(c);
+        var shapes = c._shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            _shapeOwner.Remove(shapes[i].ShapeId);
+            _triggerShapes.Remove(shapes[i].ShapeId);
+        }
+        link.Colliders.Remove(c);
+        _triggers.Remove(c);
+        c._link = null;
+        if (shapes.Count > 8) link.J.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+        else for (int i = 0; i < shapes.Count; i++) link.J.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        if (link.Owner == null)
+        {
+            // A static collider has its body to itself: park it, empty, for when the collider comes back.
+            _links.Remove(link);
+            c._parkedLink = link;
+        }
+        else
+        {
+            link.MassDirty = true;
+            _structureDirty = true;
+        }
+    }
+
+    private void UpdateMass(BodyLink link)
+    {
+        link.MassDirty = false;
+        var rb = link.Owner;
+        if (rb == null || rb.IsKinematic) return;
+        bool solid = false;
+        foreach (var c in link.Colliders)
+            if (c._shapes.Count > 0 && c is not TerrainCollider && c is not MeshCollider { Convex: false }) solid = true;
+        if (solid) link.J.SetMassInertia(rb.Mass);
+        else
+        {
+            // No shape to weigh: spin like a solid ball of half a metre.
+            float i = 0.1f * rb.Mass;
+            var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
+            link.J.SetMassInertia(inertia, rb.Mass);
+        }
+    }
+
+    /// <summary>Maps a collider's own space (with its scale) into its body's frame (position and rotation, no scale).</summary>
+    private static Matrix4x4 FrameOf(Collider c, BodyLink link)
+    {
+        var ct = c.Transform;
+        var bt = link.Transform;
+        if (ct == bt) return Matrix4x4.CreateScale(ct.LossyScale);
+        var body = Matrix4x4.CreateFromQuaternion(bt.Rotation) * Matrix4x4.CreateTranslation(bt.Position);
+        Matrix4x4.Invert(body, out var inv);
+        return ct.LocalToWorld * inv;
+    }
+
+    private static bool SameFrame(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e &&
+               MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e &&
+               MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e &&
+               MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    /// <summary>Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).</summary>
+    private sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        private readonly INarrowPhaseFilter? _inner;
+
+        public TriggerFilter(PhysicsWorld w, INarrowPhaseFilter? inner)
+        {
+            _w = w;
+            _inner = inner;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var t = _w._triggerShapes;
+            if (t.Count != 0 && (t.Contains(shapeA.ShapeId) || t.Contains(shapeB.ShapeId))) return false;
+            return _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
 }

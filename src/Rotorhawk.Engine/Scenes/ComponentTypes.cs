@@ -40,12 +40,34 @@ public static class ComponentTypes
         }
     }
 
-    public static Type? FindComponent(string name) => Find(s_components, name);
-    public static Type? FindAsset(string name) => Find(s_assets, name);
+    public static Type? FindComponent(string name) => Find(() => s_components, name);
+    public static Type? FindAsset(string name) => Find(() => s_assets, name);
 
-    private static Type? Find(Dictionary<string, Type> map, string name)
+    private static Type? Find(Func<Dictionary<string, Type>> map, string name)
     {
         if (s_ambiguous.Contains(name)) throw new InvalidOperationException($"more than one class is called '{name}'");
-        return map.TryGetValue(name, out var t) ? t : null;
+        if (map().TryGetValue(name, out var t)) return t;
+        // A game assembly nobody registered (a test, a tool) is picked up the first time one of its names is asked for.
+        if (!RegisterLoadedAssemblies()) return null;
+        if (s_ambiguous.Contains(name)) throw new InvalidOperationException($"more than one class is called '{name}'");
+        return map().TryGetValue(name, out t) ? t : null;
+    }
+
+    /// <summary>Registers every loaded assembly that builds on the engine; true if any was new.</summary>
+    private static bool RegisterLoadedAssemblies()
+    {
+        var engine = typeof(Component).Assembly.GetName().Name;
+        bool added = false;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.IsDynamic || s_assemblies.Contains(a)) continue;
+            bool usesEngine = false;
+            foreach (var r in a.GetReferencedAssemblies())
+                if (r.Name == engine) { usesEngine = true; break; }
+            if (!usesEngine) continue;
+            RegisterAssembly(a);
+            added = true;
+        }
+        return added;
     }
 }

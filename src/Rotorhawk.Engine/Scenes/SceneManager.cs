@@ -50,6 +50,9 @@ public sealed class SceneManager : IWorldSystem
     /// <summary>Longest building slice per frame for background loads.</summary>
     public TimeSpan SliceBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
+    /// <summary>The scene <see cref="LoadScene"/> will bring in at the end of this frame, if any.</summary>
+    public string? PendingScene => _pendingLoad;
+
     public string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
 
     public bool SceneExists(string name) => SceneNames.IsValid(name) && File.Exists(ScenePath(name));
@@ -232,10 +235,11 @@ public sealed class SceneLoadOperation
             if (_activationAsked) _manager.Activate(this);
             return true;
         }
-        catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the running scene goes on and the failure is reported.
             Source?.Dispose();
-            Error = e.Message;
+            Error = e is SceneLoadException ? e.Message : $"{SceneName}: {e.GetType().Name}: {e.Message}";
             IsDone = true;
             return true;
         }

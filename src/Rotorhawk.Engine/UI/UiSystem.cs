@@ -17,6 +17,8 @@ public sealed class UiSystem : IWorldSystem
     private bool _wasDown;
     private Button? _pressedButton;
     private Slider? _dragSlider;
+    private RectTransform? _dragRect;
+    private Rect _dragArea; // for a slider without a rect transform of its own
     private Button? _hoverButton;
 
     public UiSystem(Runtime runtime) => _runtime = runtime;
@@ -61,6 +63,7 @@ public sealed class UiSystem : IWorldSystem
     {
         _pressedButton = null;
         _dragSlider = null;
+        _dragRect = null;
         _hoverButton = null;
         _dirty = true;
     }
@@ -200,10 +203,12 @@ public sealed class UiSystem : IWorldSystem
         {
             _pressedButton = buttonAt >= 0 && CanUse(_elements[buttonAt]) ? _hoverButton : null;
             _dragSlider = sliderAt >= 0 && CanUse(_elements[sliderAt]) ? _elements[sliderAt].Slider : null;
+            _dragRect = _dragSlider != null ? _elements[sliderAt].RectTransform : null;
+            if (_dragSlider != null) _dragArea = _elements[sliderAt].ScreenRect;
         }
         if (down && _dragSlider != null)
         {
-            var r = _dragSlider.GetComponent<RectTransform>()?.ScreenRect ?? default;
+            var r = _dragRect?.ScreenRect ?? _dragArea;
             if (r.Width > 0f)
                 _dragSlider.Value = _dragSlider.MinValue + (_dragSlider.MaxValue - _dragSlider.MinValue) * Mathx.Clamp01((p.X - r.X) / r.Width);
         }
@@ -212,6 +217,7 @@ public sealed class UiSystem : IWorldSystem
             var pressed = _pressedButton;
             _pressedButton = null;
             _dragSlider = null;
+            _dragRect = null;
             if (pressed != null && pressed == _hoverButton && buttonAt >= 0 && CanUse(_elements[buttonAt]))
                 pressed.Click();
         }

@@ -16,8 +16,10 @@ public class WeaponHealth : Behaviour
 
     protected override void OnEnable()
     {
-        // A reused (pooled) object comes back alive.
-        if (_dead && HP > 0) _dead = false;
+        // A reused (pooled) object comes back alive and whole.
+        if (!_dead) return;
+        _dead = false;
+        HP = MaxHP;
     }
 
     public void ApplyDamage(int damage)

@@ -134,7 +134,6 @@ public class Turret : Behaviour
     private void Shoot()
     {
         var shell = Clone(bulletPrefab!, firePoint!.Position, firePoint.Rotation);
-        // The shell's homing part takes its target through "Seek"; a shell without one just flies as cloned.
-        shell.SendMessage("Seek", target!);
+        shell.GetComponent<Bullet>()?.Seek(target!);
     }
 }

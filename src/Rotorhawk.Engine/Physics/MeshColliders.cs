@@ -1,0 +1,198 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Rotorhawk.Engine.Physics;
+
+/// <summary>
+/// A collider from a model's points: convex, the hull of <see cref="Points"/>, which may move with a rigid body;
+/// otherwise the triangles (<see cref="Triangles"/>, three point indices each) as a static triangle mesh.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    [SceneField] private bool convex;
+    [SceneField] private List<Vector3> points = new();
+    [SceneField] private List<int> triangles = new();
+
+    public bool Convex { get => convex; set { if (convex == value) return; convex = value; ShapeChanged(); } }
+    public List<Vector3> Points { get => points; set { points = value ?? new(); ShapeChanged(); } }
+    public List<int> Triangles { get => triangles; set { triangles = value ?? new(); ShapeChanged(); } }
+
+    /// <summary>Call after editing <see cref="Points"/> or <see cref="Triangles"/> in place.</summary>
+    public void Rebuild() => ShapeChanged();
+
+    internal override void BuildShapes(in Matrix4x4 frame, bool onMovingBody, List<RigidBodyShape> into)
+    {
+        if (points.Count == 0) return;
+        var offset = Vector3.Transform(Center, frame) - frame.Translation;
+        var baked = new JVector[points.Count];
+        for (int i = 0; i < points.Count; i++) baked[i] = Jx.V(Vector3.Transform(points[i], frame) + offset);
+        if (!convex && onMovingBody)
+        {
+            Log.Error($"mesh collider on '{SceneObject.Path}' moves with a rigid body: using its convex hull (set convex)");
+        }
+        if (convex || onMovingBody || triangles.Count < 3)
+        {
+            if (points.Count < 4)
+            {
+                Log.Error($"mesh collider on '{SceneObject.Path}' needs at least 4 points for a hull; it has {points.Count}");
+                return;
+            }
+            into.Add(new PointCloudShape(baked));
+            return;
+        }
+        int n = triangles.Count / 3;
+        var tris = new List<JTriangle>(n);
+        for (int i = 0; i < n; i++)
+        {
+            int a = triangles[3 * i], b = triangles[3 * i + 1], c = triangles[3 * i + 2];
+            if ((uint)a >= baked.Length || (uint)b >= baked.Length || (uint)c >= baked.Length)
+            {
+                Log.Error($"mesh collider on '{SceneObject.Path}': triangle {i} names a point beyond the {baked.Length} given");
+                return;
+            }
+            var t = new JTriangle(baked[a], baked[b], baked[c]);
+            if (t.GetArea() > 1e-12f) tris.Add(t);
+        }
+        if (tris.Count == 0) return;
+        var mesh = new TriangleMesh(tris, true);
+        into.AddRange(TriangleShape.CreateAllShapes(mesh));
+    }
+}
+
+/// <summary>
+/// A terrain heightfield over a square grid. Its corner sits at the transform's position and it spans
+/// <see cref="Size"/>.x by <see cref="Size"/>.z metres in x and z. Heights come from <see cref="Heights"/>
+/// when that list holds (resolution + 1)² values (row by row along x, rows stepping in z), else from noise:
+/// amplitude × Perlin.Noise((x + seed offset) × noiseScale, (z + seed offset) × noiseScale) plus baseHeight.
+/// Do not rotate a terrain; scale applies.
+/// </summary>
+public sealed class TerrainCollider : Collider
+{
+    [SceneField] private Vector3 size = new(200f, 0f, 200f);
+    [SceneField] private int resolution = 64;
+    [SceneField] private int seed;
+    [SceneField] private float amplitude = 10f;
+    [SceneField] private float noiseScale = 0.02f;
+    [SceneField] private float baseHeight;
+    [SceneField] private List<float> heights = new();
+
+    private float[]? _grid;
+    private int _gridRes;
+
+    public Vector3 Size { get => size; set { size = value; Invalidate(); } }
+    /// <summary>Cells along each side; the grid has (resolution + 1)² points.</summary>
+    public int Resolution { get => resolution; set { resolution = value; Invalidate(); } }
+    public int Seed { get => seed; set { seed = value; Invalidate(); } }
+    public float Amplitude { get => amplitude; set { amplitude = value; Invalidate(); } }
+    public float NoiseScale { get => noiseScale; set { noiseScale = value; Invalidate(); } }
+    public float BaseHeight { get => baseHeight; set { baseHeight = value; Invalidate(); } }
+    /// <summary>Explicit heights (local metres), (resolution + 1)² of them; empty means noise.</summary>
+    public List<float> Heights { get => heights; set { heights = value ?? new(); Invalidate(); } }
+
+    /// <summary>Grid points per side, (resolution + 1).</summary>
+    public int GridSize { get { EnsureGrid(); return _gridRes + 1; } }
+
+    /// <summary>Local height of grid point (i along x, j along z), before the transform's scale and position.</summary>
+    public float GridHeight(int i, int j)
+    {
+        EnsureGrid();
+        int n = _gridRes + 1;
+        i = Math.Clamp(i, 0, n - 1);
+        j = Math.Clamp(j, 0, n - 1);
+        return _grid![j * n + i];
+    }
+
+    /// <summary>World position of grid point (i, j): what the renderer draws and the collider collides with.</summary>
+    public Vector3 GridPoint(int i, int j)
+    {
+        EnsureGrid();
+        var s = Transform.LossyScale;
+        var p = Transform.Position;
+        float cx = size.X / _gridRes, cz = size.Z / _gridRes;
+        return new Vector3(p.X + i * cx * s.X, p.Y + GridHeight(i, j) * s.Y, p.Z + j * cz * s.Z);
+    }
+
+    /// <summary>
+    /// World height of the surface above or below a world point, on the same triangles the collider uses;
+    /// points outside the grid take the nearest edge.
+    /// </summary>
+    public float HeightAt(float x, float z)
+    {
+        EnsureGrid();
+        var s = Transform.LossyScale;
+        var p = Transform.Position;
+        float cx = size.X / _gridRes * s.X, cz = size.Z / _gridRes * s.Z;
+        float u = cx != 0f ? (x - p.X) / cx : 0f, v = cz != 0f ? (z - p.Z) / cz : 0f;
+        u = Math.Clamp(u, 0f, _gridRes);
+        v = Math.Clamp(v, 0f, _gridRes);
+        int i = Math.Min((int)u, _gridRes - 1), j = Math.Min((int)v, _gridRes - 1);
+        float fx = u - i, fz = v - j;
+        float h00 = GridHeight(i, j), h10 = GridHeight(i + 1, j), h01 = GridHeight(i, j + 1), h11 = GridHeight(i + 1, j + 1);
+        // Each cell is split along the diagonal from (i + 1, j) to (i, j + 1), as the triangles are.
+        float h = fx + fz <= 1f
+            ? h00 + (h10 - h00) * fx + (h01 - h00) * fz
+            : h11 + (h01 - h11) * (1f - fx) + (h10 - h11) * (1f - fz);
+        return p.Y + h * s.Y;
+    }
+
+    private void Invalidate()
+    {
+        _grid = null;
+        ShapeChanged();
+    }
+
+    private void EnsureGrid()
+    {
+        if (_grid != null) return;
+        int res = Math.Clamp(resolution, 1, 1024);
+        int n = res + 1;
+        var grid = new float[n * n];
+        if (heights.Count > 0 && heights.Count != n * n)
+            Log.Error($"terrain on '{SceneObjectOrNull?.Path}' has {heights.Count} heights; a resolution of {res} needs {n * n}: using noise");
+        if (heights.Count == n * n)
+        {
+            for (int k = 0; k < grid.Length; k++) grid[k] = heights[k];
+        }
+        else
+        {
+            // The seed shifts the noise field; Perlin repeats every 256 units, so keep the shift inside that.
+            float shift = (seed * 37.719f) % 256f;
+            float cx = size.X / res, cz = size.Z / res;
+            for (int j = 0; j < n; j++)
+                for (int i = 0; i < n; i++)
+                    grid[j * n + i] = baseHeight + amplitude * Perlin.Noise((i * cx + shift) * noiseScale, (j * cz + shift) * noiseScale);
+        }
+        _grid = grid;
+        _gridRes = res;
+    }
+
+    internal override void BuildShapes(in Matrix4x4 frame, bool onMovingBody, List<RigidBodyShape> into)
+    {
+        EnsureGrid();
+        if (onMovingBody)
+        {
+            Log.Error($"terrain on '{SceneObject.Path}' sits under a rigid body; terrains are static and it is left out");
+            return;
+        }
+        int res = _gridRes, n = res + 1;
+        float cx = size.X / res, cz = size.Z / res;
+        var offset = Vector3.Transform(Center, frame) - frame.Translation;
+        var verts = new JVector[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+                verts[j * n + i] = Jx.V(Vector3.Transform(new Vector3(i * cx, _grid![j * n + i], j * cz), frame) + offset);
+        var idx = new int[res * res * 6];
+        int k = 0;
+        for (int j = 0; j < res; j++)
+            for (int i = 0; i < res; i++)
+            {
+                int a = j * n + i, b = a + 1, c = a + n, d = c + 1;
+                // Wound so that the face normals point up.
+                idx[k++] = a; idx[k++] = c; idx[k++] = b;
+                idx[k++] = b; idx[k++] = c; idx[k++] = d;
+            }
+        var mesh = new TriangleMesh(verts, idx, true);
+        into.AddRange(TriangleShape.CreateAllShapes(mesh));
+    }
+}

@@ -1,0 +1,370 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Rotorhawk.Engine.Physics;
+
+/// <summary>
+/// Trigger, collision and particle-collision events. Jitter reports contacts in the middle of its step and has
+/// no triggers, so contacts are only counted there; triggers come from overlaps after the step, and every event
+/// is queued and raised once the step is over.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit, Particle }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public Collider Self;
+        public Collider Other;
+        public RigidBody? SelfBody;
+        public RigidBody? OtherBody;
+        public Vector3 Point, Normal, RelativeVelocity;
+        public SceneObject? Target, Emitter;
+    }
+
+    private readonly record struct TriggerPair(Collider A, Collider B, long Key);
+
+    /// <summary>Two colliders in contact, over one or more Jitter arbiters.</summary>
+    private sealed class ContactPair
+    {
+        public Collider A = null!, B = null!;
+        public int Arbiters;
+        public bool Reported, Fresh;
+        public ulong Key1, Key2;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    private readonly List<PendingEvent> _events = new();
+    private List<TriggerPair> _prevPairs = new(), _currPairs = new();
+    private HashSet<long> _prevSet = new(), _currSet = new();
+    private readonly Dictionary<long, ContactPair> _contacts = new();
+    private readonly Stack<ContactPair> _pairPool = new();
+    private readonly HashSet<(ulong, ulong)> _activeArbiters = new();
+    private readonly List<long> _deadKeys = new();
+    private readonly List<(ulong, ulong)> _deadArbiters = new();
+    private readonly HashSet<long> _particleSeen = new();
+    private readonly Collision _collision = new();
+    private bool _dispatching;
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    // ------------------------------------------------------------------ triggers
+
+    private void ComputeTriggers()
+    {
+        _currPairs.Clear();
+        _currSet.Clear();
+        var tree = Sim.DynamicTree;
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            var tl = trigger._link;
+            if (tl == null) continue;
+            for (int k = 0; k < trigger._shapes.Count; k++)
+            {
+                var shape = trigger._shapes[k];
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                tree.Query(_candidates, box);
+                for (int i = 0; i < _candidates.Count; i++)
+                {
+                    if (_candidates[i] is not RigidBodyShape other || other == shape) continue;
+                    if (!_shapeOwner.TryGetValue(other.ShapeId, out var c) || c == trigger || c._link == tl) continue;
+                    // As with contacts, something has to move: two static colliders never meet.
+                    if (tl.Owner == null && c._link!.Owner == null) continue;
+                    long key = PairKey(trigger, c);
+                    if (_currSet.Contains(key)) continue;
+                    var ba = shape.RigidBody;
+                    var bb = other.RigidBody;
+                    if (!Jitter2.Collision.NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
+                    _currSet.Add(key);
+                    _currPairs.Add(new TriggerPair(trigger, c, key));
+                }
+            }
+        }
+        _candidates.Clear();
+        for (int i = 0; i < _currPairs.Count; i++)
+        {
+            var p = _currPairs[i];
+            var kind = _prevSet.Contains(p.Key) ? EventKind.TriggerStay : EventKind.TriggerEnter;
+            QueueBoth(kind, p.A, p.B);
+        }
+        for (int i = 0; i < _prevPairs.Count; i++)
+        {
+            var p = _prevPairs[i];
+            if (_prevSet.Contains(p.Key) && !_currSet.Contains(p.Key)) QueueBoth(EventKind.TriggerExit, p.A, p.B);
+        }
+        (_prevPairs, _currPairs) = (_currPairs, _prevPairs);
+        (_prevSet, _currSet) = (_currSet, _prevSet);
+    }
+
+    // ------------------------------------------------------------------ contacts
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!_activeArbiters.Add((key.Key1, key.Key2))) return;
+        if (!_shapeOwner.TryGetValue(key.Key1, out var a) || !_shapeOwner.TryGetValue(key.Key2, out var b)) return;
+        long pk = PairKey(a, b);
+        if (!_contacts.TryGetValue(pk, out var pair))
+        {
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+            pair.A = a;
+            pair.B = b;
+            pair.Arbiters = 0;
+            pair.Reported = false;
+            _contacts[pk] = pair;
+        }
+        if (pair.Arbiters++ == 0)
+        {
+            pair.Fresh = !pair.Reported;
+            pair.Key1 = pair.A == a ? key.Key1 : key.Key2;
+            pair.Key2 = pair.A == a ? key.Key2 : key.Key1;
+            // The speed of the impact, taken before the solver takes it away.
+            pair.RelativeVelocity = Jx.V(pair.A._link!.J.Velocity) - Jx.V(pair.B._link!.J.Velocity);
+            pair.Point = (Jx.V(pair.A._link.J.Position) + Jx.V(pair.B._link.J.Position)) * 0.5f;
+            pair.Normal = Vector3.Zero;
+        }
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!_activeArbiters.Remove((key.Key1, key.Key2))) return;
+        if (!_shapeOwner.TryGetValue(key.Key1, out var a) || !_shapeOwner.TryGetValue(key.Key2, out var b)) return;
+        if (_contacts.TryGetValue(PairKey(a, b), out var pair) && pair.Arbiters > 0) pair.Arbiters--;
+    }
+
+    /// <summary>Reads where a pair touches from its first arbiter, if that one still exists.</summary>
+    private void ReadContact(ContactPair pair)
+    {
+        if (!Sim.GetArbiter(pair.Key1, pair.Key2, out var arbiter) && !Sim.GetArbiter(pair.Key2, pair.Key1, out arbiter)) return;
+        ref var cd = ref arbiter.Handle.Data;
+        // The low four bits mark contacts in touch; the next four the slots in use, which a new contact may only be.
+        uint mask = cd.UsageMask & ContactData.MaskContactAll;
+        if (mask == 0) mask = (cd.UsageMask >> 4) & ContactData.MaskContactAll;
+        if (mask == 0) return;
+        ref var contact = ref cd.Contact0;
+        if ((mask & ContactData.MaskContact0) == 0)
+        {
+            if ((mask & ContactData.MaskContact1) != 0) contact = ref cd.Contact1;
+            else if ((mask & ContactData.MaskContact2) != 0) contact = ref cd.Contact2;
+            else contact = ref cd.Contact3;
+        }
+        pair.Point = Jx.V(arbiter.Body1.Position) + Jx.V(contact.RelativePosition1);
+        // Jitter's normal points from the first body to the second; ours points from B towards A.
+        var n = Jx.V(contact.Normal);
+        pair.Normal = arbiter.Body1 == pair.A._link?.J ? -n : n;
+    }
+
+    private void ProcessContacts()
+    {
+        foreach (var kv in _contacts)
+        {
+            var p = kv.Value;
+            if (p.Arbiters > 0)
+            {
+                if (!p.Reported)
+                {
+                    p.Reported = true;
+                    ReadContact(p);
+                    QueueContact(EventKind.CollisionEnter, p);
+                }
+                else if (WantsCollisionEvents(p.A) || WantsCollisionEvents(p.B))
+                {
+                    ReadContact(p);
+                    QueueContact(EventKind.CollisionStay, p);
+                }
+            }
+            else
+            {
+                // A touch that began and ended within one step still counts as one.
+                if (p.Fresh && !p.Reported) QueueContact(EventKind.CollisionEnter, p);
+                if (p.Reported || p.Fresh) QueueContact(EventKind.CollisionExit, p);
+                _deadKeys.Add(kv.Key);
+            }
+            p.Fresh = false;
+        }
+        foreach (var k in _deadKeys)
+        {
+            _pairPool.Push(_contacts[k]);
+            _contacts.Remove(k);
+        }
+        _deadKeys.Clear();
+    }
+
+    /// <summary>A collider leaves: the arbiters of its shapes are gone without an end event, so drop them here.</summary>
+    private void ForgetContacts(Collider c)
+    {
+        if (_activeArbiters.Count == 0) return;
+        foreach (var key in _activeArbiters)
+        {
+            if ((_shapeOwner.TryGetValue(key.Item1, out var a) && a == c) || (_shapeOwner.TryGetValue(key.Item2, out var b) && b == c))
+                _deadArbiters.Add(key);
+        }
+        foreach (var key in _deadArbiters)
+        {
+            _activeArbiters.Remove(key);
+            if (_shapeOwner.TryGetValue(key.Item1, out var a) && _shapeOwner.TryGetValue(key.Item2, out var b) &&
+                _contacts.TryGetValue(PairKey(a, b), out var pair) && pair.Arbiters > 0)
+                pair.Arbiters--;
+        }
+        _deadArbiters.Clear();
+    }
+
+    /// <summary>A collider leaves the simulation: whatever it touched gets its exit now rather than never.</summary>
+    private void QueueExitsFor(Collider c)
+    {
+        for (int i = 0; i < _prevPairs.Count; i++)
+        {
+            var p = _prevPairs[i];
+            if ((p.A == c || p.B == c) && _prevSet.Remove(p.Key)) QueueBoth(EventKind.TriggerExit, p.A, p.B);
+        }
+        foreach (var kv in _contacts)
+        {
+            var p = kv.Value;
+            if (p.A != c && p.B != c) continue;
+            if (p.Reported) QueueContact(EventKind.CollisionExit, p);
+            _deadKeys.Add(kv.Key);
+        }
+        foreach (var k in _deadKeys)
+        {
+            _pairPool.Push(_contacts[k]);
+            _contacts.Remove(k);
+        }
+        _deadKeys.Clear();
+    }
+
+    private void QueueBoth(EventKind kind, Collider a, Collider b)
+    {
+        var ba = a._link?.Owner;
+        var bb = b._link?.Owner;
+        _events.Add(new PendingEvent { Kind = kind, Self = a, Other = b, SelfBody = ba, OtherBody = bb });
+        _events.Add(new PendingEvent { Kind = kind, Self = b, Other = a, SelfBody = bb, OtherBody = ba });
+    }
+
+    private void QueueContact(EventKind kind, ContactPair p)
+    {
+        var ba = p.A._link?.Owner;
+        var bb = p.B._link?.Owner;
+        _events.Add(new PendingEvent
+        {
+            Kind = kind, Self = p.A, Other = p.B, SelfBody = ba, OtherBody = bb,
+            Point = p.Point, Normal = p.Normal, RelativeVelocity = p.RelativeVelocity,
+        });
+        _events.Add(new PendingEvent
+        {
+            Kind = kind, Self = p.B, Other = p.A, SelfBody = bb, OtherBody = ba,
+            Point = p.Point, Normal = -p.Normal, RelativeVelocity = -p.RelativeVelocity,
+        });
+    }
+
+    private void QueueParticle(SceneObject target, SceneObject emitter)
+        => _events.Add(new PendingEvent { Kind = EventKind.Particle, Target = target, Emitter = emitter });
+
+    private static bool WantsCollisionEvents(Collider c)
+    {
+        if (HasHandler(c.SceneObjectOrNull, Handlers.Collision)) return true;
+        var body = c._link?.Owner;
+        return body != null && body.SceneObjectOrNull != c.SceneObjectOrNull && HasHandler(body.SceneObjectOrNull, Handlers.Collision);
+    }
+
+    private static bool HasHandler(SceneObject? o, Handlers h)
+    {
+        if (o == null) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].TypeInfo.Handlers & h) != 0) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ dispatch
+
+    /// <summary>Raises the queued events; handlers may queue more (an exit when they switch something off), raised in the same pass.</summary>
+    private void Dispatch()
+    {
+        if (_dispatching || _events.Count == 0) return;
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                if (e.Kind == EventKind.Particle)
+                {
+                    long key = ((long)e.Target!.Id << 32) | (uint)e.Emitter!.Id;
+                    if (_particleSeen.Add(key)) Deliver(e.Target, e);
+                    continue;
+                }
+                var own = e.Self.SceneObjectOrNull;
+                Deliver(own, e);
+                var bodyObj = e.SelfBody?.SceneObjectOrNull;
+                if (bodyObj != null && bodyObj != own) Deliver(bodyObj, e);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _particleSeen.Clear();
+            _dispatching = false;
+        }
+    }
+
+    private void Deliver(SceneObject? target, in PendingEvent e)
+    {
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsLive) continue;
+            var h = c.TypeInfo.Handlers;
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter when (h & Handlers.Trigger) != 0: c.OnTriggerEnter(e.Other); break;
+                    case EventKind.TriggerStay when (h & Handlers.Trigger) != 0: c.OnTriggerStay(e.Other); break;
+                    case EventKind.TriggerExit when (h & Handlers.Trigger) != 0: c.OnTriggerExit(e.Other); break;
+                    case EventKind.CollisionEnter when (h & Handlers.Collision) != 0: c.OnCollision(Fill(e)); break;
+                    case EventKind.CollisionStay when (h & Handlers.Collision) != 0: c.OnCollisionStay(Fill(e)); break;
+                    case EventKind.CollisionExit when (h & Handlers.Collision) != 0: c.OnCollisionExit(Fill(e)); break;
+                    case EventKind.Particle when (h & Handlers.ParticleCollision) != 0: c.OnParticleCollision(e.Emitter!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Runtime.ReportHandlerError(c, EventName(e.Kind), ex);
+            }
+        }
+    }
+
+    /// <summary>One collision record serves every handler: it is valid while the handler runs.</summary>
+    private Collision Fill(in PendingEvent e)
+    {
+        var c = _collision;
+        c.Collider = e.Other;
+        c.RigidBody = e.OtherBody;
+        c.ContactPoint = e.Point;
+        c.Normal = e.Normal;
+        c.RelativeVelocity = e.RelativeVelocity;
+        return c;
+    }
+
+    private static string EventName(EventKind k) => k switch
+    {
+        EventKind.TriggerEnter => "trigger-enter",
+        EventKind.TriggerStay => "trigger-stay",
+        EventKind.TriggerExit => "trigger-exit",
+        EventKind.CollisionEnter => "collision",
+        EventKind.CollisionStay => "collision-stay",
+        EventKind.CollisionExit => "collision-exit",
+        _ => "particle-collision",
+    };
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Rotorhawk.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // The ray filter reads its mask from fields: one delegate made at start, no closure per cast.
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private bool _rayHitTriggers;
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly HashSet<int> _seenColliders = new();
+
+    /// <summary>Ray cast against colliders on the layers of <paramref name="layerMask"/>; an empty mask hits nothing.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        hit = default;
+        if (layerMask == 0 || !(maxDistance > 0f) || !Finite(origin) || !Finite(direction)) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        var dir = direction / len;
+        Flush();
+        if (_sim == null) return false;
+        _rayMask = layerMask;
+        _rayHitTriggers = hitTriggers;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), _rayPre, null, out proxy, out normal, out lambda);
+        else
+            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
+        if (lambda > maxDistance) return false;
+        var body = c._link?.Owner;
+        hit.Point = origin + dir * lambda;
+        var n = Jx.V(normal);
+        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
+        hit.Distance = lambda;
+        hit.Collider = c;
+        hit.RigidBody = body;
+        hit.Transform = body != null ? body.Transform : c.Transform;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
+        => Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
+        => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        if (c.IsTrigger && !_rayHitTriggers) return false;
+        return ((1 << c.SceneObjectOrNull!.Layer) & _rayMask) != 0;
+    }
+
+    /// <summary>
+    /// Colliders overlapping a sphere, triggers included, each once; <paramref name="results"/> is cleared first.
+    /// Returns how many.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllLayers)
+    {
+        results.Clear();
+        SphereQuery(center, radius, layerMask, results);
+        return results.Count;
+    }
+
+    /// <summary>True when any collider (triggers included) on the mask's layers overlaps the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastLayers)
+        => SphereQuery(center, radius, layerMask, null) > 0;
+
+    private int SphereQuery(Vector3 center, float radius, int layerMask, List<Collider>? results)
+    {
+        if (layerMask == 0 || !Finite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        Flush();
+        if (_sim == null) return 0;
+        var sphere = new SphereSupport { Radius = MathF.Max(radius, 1e-5f) };
+        var c0 = Jx.V(center);
+        var box = new JBoundingBox(c0 - new JVector(radius), c0 + new JVector(radius));
+        _candidates.Clear();
+        Sim.DynamicTree.Query(_candidates, box);
+        _seenColliders.Clear();
+        var identity = JQuaternion.Identity;
+        int count = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) continue;
+            if (((1 << c.SceneObjectOrNull!.Layer) & layerMask) == 0 || _seenColliders.Contains(c._id)) continue;
+            var body = s.RigidBody;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (!NarrowPhase.Overlap(sphere, s, identity, orientation, c0, position)) continue;
+            _seenColliders.Add(c._id);
+            count++;
+            if (results == null) break;
+            results.Add(c);
+        }
+        _candidates.Clear();
+        return count;
+    }
+
+    /// <summary>
+    /// The physics side of particle collisions: ray casts a particle's motion from <paramref name="from"/> to
+    /// <paramref name="to"/> against <paramref name="mask"/> and, on a hit, queues the particle-collision event
+    /// for the hit collider's scene object with <paramref name="emitter"/> as its argument. Events are raised
+    /// after the next physics step, once per hit object and emitter in that step.
+    /// </summary>
+    public bool ParticleStep(Vector3 from, Vector3 to, int mask, SceneObject emitter, out RaycastHit hit)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-6f || !Raycast(from, d / len, out hit, len, mask)) { hit = default; return false; }
+        QueueParticle(hit.Collider.SceneObject, emitter);
+        return true;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private struct SphereSupport : ISupportMappable
+    {
+        public float Radius;
+
+        public readonly void SupportMap(in JVector direction, out JVector result)
+        {
+            float l = direction.Length();
+            result = l > 1e-12f ? direction * (Radius / l) : new JVector(Radius, 0f, 0f);
+        }
+
+        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+}
