@@ -20,7 +20,7 @@ public static class Program
         var content = ContentFolder.Find();
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], content);
 
-        SessionOptions options;
+        SessionOptions? options;
         try { options = Parse(args); }
         catch (ArgumentException e)
         {
@@ -28,7 +28,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        if (options == null!) { Console.WriteLine(Usage); return 0; }
+        if (options == null) { Console.WriteLine(Usage); return 0; }
         options.ContentRoot = content;
 
         Log.ToConsole = true;
@@ -92,7 +92,7 @@ public static class Program
     }
 
     /// <summary>The options of a run; null for --help. Throws <see cref="ArgumentException"/> on bad arguments.</summary>
-    internal static SessionOptions Parse(string[] args)
+    internal static SessionOptions? Parse(string[] args)
     {
         var o = new SessionOptions();
         for (int i = 0; i < args.Length; i++)
@@ -125,7 +125,7 @@ public static class Program
                     (o.WindowWidth, o.WindowHeight) = (w, h);
                     break;
                 }
-                case "-h" or "--help": return null!;
+                case "-h" or "--help": return null;
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }

@@ -153,6 +153,7 @@ public class InputTests
         Assert.Equal(
             InputSettings.Default().Axes.Select(a => (a.Name, a.Type, a.Positive, a.Negative, a.AltPositive, a.AltNegative, a.Gravity, a.Sensitivity, a.Dead, a.Snap, a.Axis)),
             settings.Axes.Select(a => (a.Name, a.Type, a.Positive, a.Negative, a.AltPositive, a.AltNegative, a.Gravity, a.Sensitivity, a.Dead, a.Snap, a.Axis)));
+        Assert.Equal(InputSettings.Default().Axes.Select(a => a.Invert), settings.Axes.Select(a => a.Invert));
         Assert.True(In.LoadSettings(path));
         In.SetKey(KeyCode.LeftArrow, true);
         Frame();

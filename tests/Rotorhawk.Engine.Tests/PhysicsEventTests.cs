@@ -4,6 +4,20 @@ using Rotorhawk.Engine.Physics;
 
 namespace Rotorhawk.Engine.Tests;
 
+public sealed class Recorder2 : Behaviour
+{
+    public readonly List<string> Events = new();
+    public RigidBody? Body;
+    public Transform? HitTransform;
+    public Vector3 RelativeVelocity, Normal, Point;
+    protected internal override void OnCollision(Collision c)
+    {
+        Events.Add("enter:" + c.Collider.Name);
+        (Body, HitTransform, RelativeVelocity, Normal, Point) = (c.RigidBody, c.Transform, c.RelativeVelocity, c.Normal, c.ContactPoint);
+    }
+    protected internal override void OnCollisionExit(Collision c) => Events.Add("exit:" + c.Collider.Name);
+}
+
 public class PhysicsEventTests
 {
     public PhysicsEventTests() => Log.Clear();
@@ -125,6 +139,38 @@ public class PhysicsEventTests
         box.SetActive(false);
         rt.Frame(0.02f);
         Assert.Equal(new[] { "hit:box", "unhit:box" }, groundLog.Events);
+    }
+
+    [Fact]
+    public void CollisionBetweenBodiesReportsTheOtherSideAndStaysUntilTheyPart()
+    {
+        var rt = new Runtime();
+        SceneObject Ball(string name, float x, float vx)
+        {
+            var o = rt.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0, 0);
+            var rb = o.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            o.AddComponent<SphereCollider>();
+            o.AddComponent<Recorder2>();
+            rb.Velocity = new Vector3(vx, 0, 0);
+            return o;
+        }
+        var a = Ball("a", -2f, 4f);
+        var b = Ball("b", 2f, -4f);
+        for (int i = 0; i < 60; i++) rt.Frame(0.02f);
+        var ra = a.GetComponent<Recorder2>()!;
+        var rb2 = b.GetComponent<Recorder2>()!;
+        Assert.Equal(new[] { "enter:b" }, ra.Events); // without bounce they stay touching
+        b.GetComponent<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
+        for (int i = 0; i < 30; i++) rt.Frame(0.02f);
+        Assert.Equal(new[] { "enter:b", "exit:b" }, ra.Events);
+        Assert.Equal(new[] { "enter:a", "exit:a" }, rb2.Events);
+        Assert.Same(b.GetComponent<RigidBody>(), ra.Body);
+        Assert.Same(b.Transform, ra.HitTransform);
+        Assert.True(ra.RelativeVelocity.X > 6f, ra.RelativeVelocity.ToString()); // closing at 8 m/s before the bounce
+        Assert.True(ra.Normal.X < -0.9f);                                          // pushes a back, away from b
+        Assert.InRange(ra.Point.X, -0.3f, 0.3f);
     }
 
     [Fact]

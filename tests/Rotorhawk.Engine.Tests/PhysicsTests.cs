@@ -105,6 +105,47 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void TheSameSceneSimulatesTheSameTwice()
+    {
+        Vector3[] Run()
+        {
+            var rt = new Runtime();
+            rt.CreateObject("ground").AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+            var bodies = new List<Transform>();
+            for (int i = 0; i < 30; i++)
+            {
+                var o = rt.CreateObject("b" + i);
+                o.Transform.Position = new Vector3(i % 3 * 0.7f, 1 + i * 1.1f, i % 5 * 0.3f);
+                o.Transform.Rotation = Rotations.Euler(i * 7, i * 13, 0);
+                o.AddComponent<RigidBody>();
+                o.AddComponent<BoxCollider>();
+                bodies.Add(o.Transform);
+            }
+            rt.Run(200, 0.02f);
+            return bodies.Select(t => t.Position).ToArray();
+        }
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.True(first.Max(p => p.Y) < 30f, "the pile did not fall");
+    }
+
+    [Fact]
+    public void AMassOfZeroFromTheSceneIsReportedAndTheBodyStillFalls()
+    {
+        var rt = new Runtime();
+        var template = new SceneObject("crate");
+        var rb = template.AddComponent<RigidBody>();
+        ComponentTypeInfo.Get(typeof(RigidBody)).FindSceneField("mass")!.SetValue(rb, 0f);
+        template.AddComponent<BoxCollider>();
+        rt.Adopt(template);
+        Assert.Contains(Log.Entries, e => e.Text.Contains("rigid body on 'crate' has mass 0"));
+        rb.AddForce(new Vector3(1, 0, 0));
+        rt.Physics.Step(0.02f);
+        Assert.True(rb.Velocity.Y < 0f && float.IsFinite(rb.Velocity.X));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = -1f);
+    }
+
+    [Fact]
     public void KinematicBodiesAreNotPushed()
     {
         var rt = new Runtime();
@@ -136,11 +177,13 @@ public class PhysicsBodyTests
         var rb = o.AddComponent<RigidBody>();
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         o.AddComponent<BoxCollider>();
+        var log = o.AddComponent<ContactLog>();
         for (int i = 0; i < 100; i++)
         {
             rb.Rotation = Rotations.Euler(0, i, 0);
             rt.Physics.Step(0.02f);
         }
+        Assert.Equal(new[] { "hit:ground" }, log.Events); // turning it by code keeps the contact
         Assert.True(Quaternion.Dot(o.Transform.Rotation, Rotations.Euler(0, 99, 0)) > 0.9999f);
         Assert.InRange(o.Transform.Position.Y, 0.95f, 1.05f); // resting on the ground, not through it
     }
@@ -193,6 +236,41 @@ public class PhysicsBodyTests
         Assert.Equal(Vector3.Zero, rb.Velocity); // back at rest, where it was put
         rt.Physics.Step(0.02f);
         Assert.Equal(5f, o.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void SwitchingPooledObjectsOffAndOnAllocatesNothing()
+    {
+        var rt = new Runtime();
+        var ground = rt.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var pooled = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = rt.CreateObject("p" + i);
+            o.Transform.Position = new Vector3(i * 2, 0.5f, 0);
+            if (i % 2 == 0) o.AddComponent<RigidBody>();
+            o.AddComponent<BoxCollider>();
+            var child = rt.CreateObject("c", o.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 1, 0);
+            child.AddComponent<SphereCollider>().IsTrigger = true;
+            pooled.Add(o);
+        }
+        void Cycle()
+        {
+            foreach (var o in pooled) o.SetActive(false);
+            rt.Physics.Step(0.02f);
+            foreach (var o in pooled) { o.Transform.Position = new Vector3(o.Transform.Position.X, 0.5f, 0); o.SetActive(true); }
+            rt.Physics.Step(0.02f);
+        }
+        for (int i = 0; i < 5; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rt.Physics.Raycast(new Vector3(4, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("p2", hit.Collider.Name); // the child's trigger is passed through
+        Assert.Equal(1f, hit.Point.Y, 2);
     }
 
     [Fact]
@@ -286,6 +364,23 @@ public class PhysicsQueryTests
         Assert.True(rt.Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out h));
         Assert.Null(h.RigidBody);
         Assert.Same(post.Transform, h.Transform);
+    }
+
+    [Theory]
+    [InlineData(1, -5f, 0f, 0f, 1f, 0f, 0f, 4.5f)]   // upright: the side at radius
+    [InlineData(1, 0f, 5f, 0f, 0f, -1f, 0f, 4f)]     // upright: the top cap at half the height
+    [InlineData(0, 5f, 0f, 0f, -1f, 0f, 0f, 4f)]     // along x: the end cap
+    [InlineData(2, 0f, 0f, -5f, 0f, 0f, 1f, 4f)]     // along z: the end cap
+    [InlineData(0, 0f, 5f, 0f, 0f, -1f, 0f, 4.5f)]   // along x, from above: the side
+    public void CapsuleLiesAlongItsDirection(int direction, float ox, float oy, float oz, float dx, float dy, float dz, float distance)
+    {
+        var rt = new Runtime();
+        var cap = rt.CreateObject("capsule").AddComponent<CapsuleCollider>();
+        cap.Radius = 0.5f;
+        cap.Height = 2f;
+        cap.Direction = direction;
+        Assert.True(rt.Physics.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var h));
+        Assert.Equal(distance, h.Distance, 2);
     }
 
     [Fact]
@@ -408,7 +503,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void RaycastsAllocateNothing()
+    public void QueriesAllocateNothing()
     {
         var rt = new Runtime();
         for (int i = 0; i < 50; i++)
@@ -418,12 +513,18 @@ public class PhysicsQueryTests
             o.AddComponent<BoxCollider>();
         }
         var pw = rt.Physics;
+        var found = new List<Collider>(64);
         pw.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 20f, 1);
+        pw.OverlapSphere(new Vector3(5, 0, 5), 4f, found);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int hits = 0;
+        int hits = 0, overlaps = 0;
         for (int i = 0; i < 1000; i++)
+        {
             if (pw.Raycast(new Vector3(i % 30, 0, -5), Vector3.UnitZ, out _, 20f, Layers.DefaultRaycastLayers)) hits++;
+            overlaps += pw.OverlapSphere(new Vector3(i % 30, 0, 5), 4f, found);
+            if (pw.CheckSphere(new Vector3(i % 30, 0, 5), 1f)) overlaps++;
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(hits > 100);
+        Assert.True(hits > 100 && overlaps > 1000);
     }
 }

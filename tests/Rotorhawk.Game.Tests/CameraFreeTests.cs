@@ -94,6 +94,19 @@ public class CameraFreeTests
         _rt.Frame(0.02f);
         Assert.Equal(92f, move.yaw, 3);
         Assert.True(o.Transform.Position.X > 1.9f, "the wheel still zooms while looking");
+
+        // Middle button pans against the mouse by dt × 3; button 4 zooms by 2 × 0.07 per unit of raw "Mouse X".
+        _rt.Input.SetMouseButton(1, false);
+        _rt.Input.SetAxis("Mouse ScrollWheel", 0f);
+        _rt.Input.SetMouseButton(2, true);
+        var before = o.Transform.Position;
+        _rt.Frame(0.02f);
+        Near(before - o.Transform.Right * 0.06f, o.Transform.Position);
+        _rt.Input.SetMouseButton(2, false);
+        _rt.Input.SetMouseButton(4, true);
+        before = o.Transform.Position;
+        _rt.Frame(0.02f);
+        Near(before + o.Transform.Forward * 0.14f, o.Transform.Position);
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public class CameraSceneTests
                 Scene = "CameraTest", Frames = 400, Seed = 1, InputTimeline = timeline, Headless = true,
                 PrefsPath = Path.Combine(dir.FullName, "prefs.json"), ContentRoot = ContentFolder.Find(),
             });
+            Log.Clear();
             session.Start();
             var rt = session.Runtime;
             var glide = rt.Find("GlideCam")!;

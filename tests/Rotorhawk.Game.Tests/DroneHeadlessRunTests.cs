@@ -34,6 +34,7 @@ public class DroneHeadlessRunTests
                 PrefsPath = Path.Combine(dir.FullName, "prefs.json"), ContentRoot = content,
             });
             SceneLoader.RegisterAssembly(typeof(dronemovementcf2).Assembly);
+            Log.Clear();
             session.Start();
             var rt = session.Runtime;
             var drone = rt.Find("PlayerDrone")!;

@@ -126,6 +126,36 @@ public class SceneFileTests : IDisposable
         Assert.True(rt.Templates["Bullet"].IsTemplate);
     }
 
+    [Fact]
+    public void Scene_objects_can_be_instances_of_templates_with_their_own_values()
+    {
+        var file = _c.Scene("Inst", """
+        { "templates": [
+            { "name": "Turret", "tag": "Enemy", "position": [0, 1, 0],
+              "components": [ { "type": "Probe", "count": 5, "target": { "ref": "muzzle" } }, { "type": "Light", "intensity": 2 } ],
+              "children": [ { "id": "muzzle", "name": "Muzzle" } ] } ],
+          "objects": [
+            { "id": "t1", "instance": "Turret", "name": "T1", "position": [5, 0, 0],
+              "components": [ { "type": "Probe", "count": 9 }, { "type": "Probe", "count": 1 } ], "children": [ { "name": "Extra" } ] },
+            { "instance": "Turret" },
+            { "name": "Watcher", "components": [ { "type": "Probe", "pivot": { "ref": "t1/Muzzle" } } ] } ] }
+        """);
+        var rt = new Runtime();
+        SceneManager.Install(rt, _c.Root).LoadSceneNow(file);
+        var t1 = rt.FindByPath("T1")!;
+        var probes = t1.GetComponents<Probe>();
+        Assert.Equal(new[] { 9, 1 }, probes.Select(p => p.count));
+        Assert.Equal(2f, t1.GetComponent<Light>()!.Intensity);
+        Assert.Equal(("Enemy", new System.Numerics.Vector3(5, 0, 0)), (t1.Tag, t1.Transform.Position));
+        Assert.Same(t1.Transform.Find("Muzzle")!.SceneObject, probes[0].target);
+        Assert.NotNull(t1.Transform.Find("Extra"));
+        var plain = rt.FindByPath("Turret")!;
+        Assert.Equal((5, new System.Numerics.Vector3(0, 1, 0)), (plain.GetComponent<Probe>()!.count, plain.Transform.Position));
+        Assert.Same(plain.Transform.Find("Muzzle")!.SceneObject, plain.GetComponent<Probe>()!.target);
+        Assert.Same(t1.Transform.Find("Muzzle"), rt.FindByPath("Watcher")!.GetComponent<Probe>()!.pivot);
+        Assert.Equal(5, rt.Templates["Turret"].GetComponent<Probe>()!.count);
+    }
+
     public static TheoryData<string, string, string, string> Faults => new()
     {
         // object json, expected object path, expected key, expected words
@@ -146,6 +176,7 @@ public class SceneFileTests : IDisposable
         { """{ "id": "x", "name": "X", "components": [ { "type": "Probe", "onFire": [ { "target": { "ref": "x" }, "component": "Probe", "method": "Fly" } ] } ] }""", "X", "onFire[0]", "Probe has no method 'Fly'" },
         { """{ "name": "X", "components": [ { "type": "Probe", "runtimeOnly": 3 } ] }""", "X", "runtimeOnly", "no scene-set field" },
         { """{ "name": "X", "colour": "#FFFFFF" }""", "X", "colour", "unknown object key" },
+        { """{ "name": "X", "instance": "Nope" }""", "X", "instance", "unknown template 'Nope'" },
         { """{ "name": "X", "components": [ { "type": "Grumpy" } ] }""", "X", "components[0].type", "Grumpy could not be made: not today" },
         { """{ "name": "X", "layer": 40 }""", "X", "layer", "out of range" },
         { """{ "id": "x", "name": "X", "children": [ { "id": "x" } ] }""", "X/x", "id", "used twice" },
@@ -170,6 +201,8 @@ public class SceneFileTests : IDisposable
     [InlineData("""{ "include": ["nowhere.json"], "objects": [] }""", "template file 'nowhere.json' is found neither")]
     [InlineData("""{ "scene": "../../etc", "objects": [] }""", "scene name")]
     [InlineData("""{ "settings": { "fixedStep": 0 }, "objects": [] }""", "physics step")]
+    [InlineData("""{ "templates": [ { "name": "A" }, { "name": "B", "instance": "A" } ] }""", "only scene objects can be instances")]
+    [InlineData("""{ "templates": [ { "name": "A", "components": [ { "type": "Probe", "target": { "ref": "s" } } ] } ], "objects": [ { "id": "s" } ] }""", "unknown id 's'")]
     public void File_level_faults_are_refused(string text, string words)
     {
         var file = _c.Scene("Bad", text);

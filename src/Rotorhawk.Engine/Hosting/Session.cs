@@ -83,6 +83,9 @@ public sealed partial class Session
         Engine.Prefs.Store = Prefs;
         Runtime.AddSystem(Prefs);
         Scenes = SceneManager.Install(Runtime, Options.ContentRoot);
+        string inputSettings = Path.Combine(Options.ContentRoot, "input.json");
+        if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
+        if (Runtime.GetSystem<Audio.AudioSystem>() is { } audio) audio.ContentRoot = Options.ContentRoot;
 
         if (Options.InputTimeline != null)
         {

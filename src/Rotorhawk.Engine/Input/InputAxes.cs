@@ -129,7 +129,8 @@ public sealed partial class InputState
     private NamedAxis? Named(string name)
     {
         if (_axes.TryGetValue(name, out var a)) return a;
-        if (_unknownReported.Add(name)) Log.Error($"input axis or button '{name}' is not set up in the input settings");
+        // The input facade asks here for any axis it has no control for, so an unknown name is worth a note, not an error.
+        if (_unknownReported.Add(name)) Log.Info($"input axis or button '{name}' is not set up in the input settings: it reads zero");
         return null;
     }
 

@@ -24,12 +24,18 @@ public abstract class Collider : Component
     /// <summary>Pose of the shapes in the body's frame when they were built; a change rebuilds them.</summary>
     internal Matrix4x4 _builtFrame;
     internal int _seenVersion;
+    internal bool _shapesValid, _shapesOnMovingBody;
+    internal BodyLink? _parkedLink;
 
-    protected void ShapeChanged() => _world?.ColliderChanged(this);
+    protected void ShapeChanged()
+    {
+        _shapesValid = false;
+        _world?.ColliderChanged(this);
+    }
 
     protected internal override void OnEnable() => (SceneObjectOrNull?.Runtime?.Physics)?.AddCollider(this);
     protected internal override void OnDisable() => _world?.RemoveCollider(this);
-    protected internal override void OnDestroyed() => _world?.RemoveCollider(this);
+    protected internal override void OnDestroyed() => (_world ?? SceneObjectOrNull?.Runtime?.Physics)?.DiscardCollider(this);
 
     /// <summary>
     /// Builds the Jitter shapes of this collider. <paramref name="frame"/> maps the collider's own space

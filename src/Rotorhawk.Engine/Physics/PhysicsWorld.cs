@@ -239,16 +239,24 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rb._link != null) return;
         rb._world = this;
-        var j = Sim.CreateRigidBody();
-        var link = new BodyLink(j, rb, rb.Transform) { MassDirty = true };
-        j.Tag = link;
-        j.Damping = (0f, 0f);
-        j.Position = Jx.V(rb.Transform.Position);
-        j.Orientation = Jx.Q(rb.Transform.Rotation);
-        j.AffectedByGravity = false;
-        j.AllowedMotion = AllowedMotion(rb.Constraints);
-        j.BeginCollide += _onBegin;
-        j.EndCollide += _onEnd;
+        // A body that was switched off keeps its Jitter body parked: pooled objects come back without garbage.
+        var link = rb._parked;
+        rb._parked = null;
+        if (link == null)
+        {
+            var j = Sim.CreateRigidBody();
+            link = new BodyLink(j, rb, rb.Transform);
+            j.Tag = link;
+            j.Damping = (0f, 0f);
+            j.AffectedByGravity = false;
+            j.BeginCollide += _onBegin;
+            j.EndCollide += _onEnd;
+        }
+        link.MassDirty = true;
+        var jb = link.J;
+        jb.Position = Jx.V(rb.Transform.Position);
+        jb.Orientation = Jx.Q(rb.Transform.Rotation);
+        jb.AllowedMotion = AllowedMotion(rb.Constraints);
         rb._link = link;
         ApplyMotionType(rb);
         var (v, w) = rb.TakeStartVelocity();
@@ -262,6 +270,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
         foreach (var c in _scratchColliders)
             if (c._world == this && OwnerOf(c) == rb) MakeHomeless(c);
+        _scratchColliders.Clear();
         _structureDirty = true;
     }
 
@@ -270,13 +279,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var link = rb._link;
         if (link == null) return;
         for (int k = link.Colliders.Count - 1; k >= 0; k--) MakeHomeless(link.Colliders[k]);
+        var j = link.J;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+        _links.Remove(link);
+        rb._link = null;
+        rb._parked = link;
+        rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
+    }
+
+    /// <summary>A destroyed rigid body gives its parked Jitter body back.</summary>
+    internal void DiscardBody(RigidBody rb)
+    {
+        RemoveBody(rb);
+        var link = rb._parked;
+        rb._parked = null;
+        rb._world = null;
+        if (link == null) return;
         link.J.BeginCollide -= _onBegin;
         link.J.EndCollide -= _onEnd;
         Sim.Remove(link.J);
-        _links.Remove(link);
-        rb._link = null;
-        rb._world = null;
-        rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
     }
 
     internal void AddCollider(Collider c)
@@ -297,6 +320,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _homeless.Remove(c);
         if (c is TerrainCollider) _terrains.Remove(c);
         c._world = null;
+    }
+
+    /// <summary>A destroyed collider gives its parked static body back.</summary>
+    internal void DiscardCollider(Collider c)
+    {
+        RemoveCollider(c);
+        DropParked(c);
+        c._shapes.Clear();
+    }
+
+    private void DropParked(Collider c)
+    {
+        if (c._parkedLink == null) return;
+        Sim.Remove(c._parkedLink.J);
+        c._parkedLink = null;
     }
 
     internal void ColliderChanged(Collider c)
@@ -371,34 +409,54 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var owner = OwnerOf(c);
         BodyLink link;
-        if (owner != null) link = owner._link!;
+        if (owner != null)
+        {
+            link = owner._link!;
+            DropParked(c);
+        }
         else
         {
-            var j = Sim.CreateRigidBody();
-            j.MotionType = MotionType.Static;
-            j.Position = Jx.V(c.Transform.Position);
-            j.Orientation = Jx.Q(c.Transform.Rotation);
-            link = new BodyLink(j, null, c.Transform) { SeenVersion = c.Transform.Version };
-            j.Tag = link;
+            link = c._parkedLink ?? NewStaticLink(c);
+            c._parkedLink = null;
+            link.J.Position = Jx.V(c.Transform.Position);
+            link.J.Orientation = Jx.Q(c.Transform.Rotation);
+            link.SeenVersion = c.Transform.Version;
             _links.Add(link);
         }
         var frame = FrameOf(c, link);
-        _scratchShapes.Clear();
-        c.BuildShapes(frame, owner != null, _scratchShapes);
-        foreach (var s in _scratchShapes)
+        bool moving = owner != null;
+        // Shapes built before are used again while nothing about them changed (pooled objects coming back).
+        if (!c._shapesValid || c._shapesOnMovingBody != moving || !SameFrame(frame, c._builtFrame))
         {
-            c._shapes.Add(s);
+            c._shapes.Clear();
+            c.BuildShapes(frame, moving, c._shapes);
+            c._shapesValid = true;
+            c._shapesOnMovingBody = moving;
+            c._builtFrame = frame;
+        }
+        var shapes = c._shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
             _shapeOwner[s.ShapeId] = c;
             if (c.IsTrigger) _triggerShapes.Add(s.ShapeId);
         }
-        if (_scratchShapes.Count > 0) link.J.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
-        _scratchShapes.Clear();
-        c._builtFrame = frame;
+        if (shapes.Count > 8) link.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        else for (int i = 0; i < shapes.Count; i++) link.J.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
         c._seenVersion = c.Transform.Version;
         c._link = link;
         link.Colliders.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
-        if (owner != null) link.MassDirty = true;
+        if (moving) link.MassDirty = true;
+    }
+
+    private BodyLink NewStaticLink(Collider c)
+    {
+        var j = Sim.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        var link = new BodyLink(j, null, c.Transform);
+        j.Tag = link;
+        return link;
     }
 
     private void Detach(Collider c)
@@ -406,27 +464,28 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var link = c._link;
         if (link == null) return;
         ForgetContacts(c);
-        foreach (var s in c._shapes)
+        var shapes = c._shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            _shapeOwner.Remove(s.ShapeId);
-            _triggerShapes.Remove(s.ShapeId);
+            _shapeOwner.Remove(shapes[i].ShapeId);
+            _triggerShapes.Remove(shapes[i].ShapeId);
         }
         link.Colliders.Remove(c);
-        if (c.IsTrigger || _triggers.Contains(c)) _triggers.Remove(c);
+        _triggers.Remove(c);
         c._link = null;
+        if (shapes.Count > 8) link.J.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+        else for (int i = 0; i < shapes.Count; i++) link.J.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
         if (link.Owner == null)
         {
-            // A static collider has its body to itself.
-            Sim.Remove(link.J);
+            // A static collider has its body to itself: park it, empty, for when the collider comes back.
             _links.Remove(link);
+            c._parkedLink = link;
         }
         else
         {
-            if (c._shapes.Count > 0) link.J.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
             link.MassDirty = true;
             _structureDirty = true;
         }
-        c._shapes.Clear();
     }
 
     private void UpdateMass(BodyLink link)
@@ -434,16 +493,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         link.MassDirty = false;
         var rb = link.Owner;
         if (rb == null || rb.IsKinematic) return;
+        float mass = rb.Mass;
+        if (!(mass > 0f) || !float.IsFinite(mass))
+        {
+            Log.Error($"rigid body on '{rb.SceneObject.Path}' has mass {mass}: using 1");
+            mass = 1f;
+        }
         bool solid = false;
         foreach (var c in link.Colliders)
             if (c._shapes.Count > 0 && c is not TerrainCollider && c is not MeshCollider { Convex: false }) solid = true;
-        if (solid) link.J.SetMassInertia(rb.Mass);
+        if (solid) link.J.SetMassInertia(mass);
         else
         {
             // No shape to weigh: spin like a solid ball of half a metre.
-            float i = 0.1f * rb.Mass;
+            float i = 0.1f * mass;
             var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
-            link.J.SetMassInertia(inertia, rb.Mass);
+            link.J.SetMassInertia(inertia, mass);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class RigidBody : Component
     [SceneField] private RigidbodyConstraints constraints;
 
     internal PhysicsWorld? _world;
-    internal BodyLink? _link;
+    internal BodyLink? _link, _parked;
     // Forces wait here until the next physics step: reading the velocity after a push shows the old one.
     internal Vector3 _pendingDv, _pendingDw, _pendingAngularImpulse;
 
@@ -113,8 +113,8 @@ public sealed class RigidBody : Component
         if (isKinematic || !Finite(force)) return;
         _pendingDv += mode switch
         {
-            ForceMode.Force => force / mass * Step,
-            ForceMode.Impulse => force / mass,
+            ForceMode.Force => force / SafeMass * Step,
+            ForceMode.Impulse => force / SafeMass,
             ForceMode.Acceleration => force * Step,
             _ => force,
         };
@@ -173,7 +173,9 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable() => (SceneObjectOrNull?.Runtime?.Physics)?.AddBody(this);
     protected internal override void OnDisable() => _world?.RemoveBody(this);
-    protected internal override void OnDestroyed() => _world?.RemoveBody(this);
+    protected internal override void OnDestroyed() => _world?.DiscardBody(this);
+
+    private float SafeMass => mass > 0f && float.IsFinite(mass) ? mass : 1f;
 
     private float Step
     {

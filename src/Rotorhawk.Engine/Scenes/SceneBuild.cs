@@ -4,25 +4,29 @@ using System.Text.Json;
 namespace Rotorhawk.Engine.Scenes;
 
 /// <summary>
-/// Makes the objects of a parsed scene as template trees (no world), in slices so a loading screen keeps drawing:
-/// first every object and component (so references may point anywhere in the file), then every field.
+/// Makes the objects of a parsed scene as template trees (no world), in slices so a loading screen keeps drawing.
+/// Templates come first, every object and component of them, then their fields; then the scene's objects the same
+/// way, so scene objects can be instances of finished templates and references may point anywhere in a file.
 /// Nothing reaches the world until the whole build has succeeded.
 /// </summary>
 internal sealed class SceneBuild
 {
     private static readonly HashSet<string> s_objectKeys = new()
     {
-        "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "survivesSceneLoad", "components", "children",
+        "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "survivesSceneLoad", "components", "children", "instance",
     };
+
+    private const int TemplateStage = 0, SceneStage = 1;
 
     private readonly SceneSource _source;
     private readonly IReadOnlyDictionary<string, SceneObject>? _fallbackTemplates;
-    private readonly Queue<Pending> _objects = new();
-    private readonly List<Binding> _bindings = new();
-    private int _nextBinding, _done;
+    private readonly Queue<Pending>[] _objects = { new(), new() };
+    private readonly List<Binding>[] _bindings = { new(), new() };
+    private readonly int[] _nextBinding = new int[2];
+    private int _stage, _done;
     private bool _settingsRead;
 
-    private readonly record struct Pending(JsonElement Json, FileScope Scope, SceneObject? Parent, string ParentPath, int Index, bool TemplateRoot);
+    private readonly record struct Pending(JsonElement Json, FileScope Scope, SceneObject? Parent, string ParentPath, int Index, bool TemplateRoot, int Stage);
     private readonly record struct Binding(Component Component, JsonElement Json, BindContext Context);
 
     public SceneBuild(SceneSource source, IReadOnlyDictionary<string, SceneObject>? fallbackTemplates = null)
@@ -33,8 +37,8 @@ internal sealed class SceneBuild
         foreach (var file in source.Files)
         {
             var scope = new FileScope(file, this);
-            if (file.Root.TryGetProperty("templates", out var t)) Enqueue(t, scope, null, "", true);
-            if (file.Root.TryGetProperty("objects", out var o)) Enqueue(o, scope, null, "", false);
+            if (file.Root.TryGetProperty("templates", out var t)) Enqueue(t, scope, null, "", true, TemplateStage);
+            if (file.Root.TryGetProperty("objects", out var o)) Enqueue(o, scope, null, "", false, SceneStage);
         }
     }
 
@@ -61,20 +65,23 @@ internal sealed class SceneBuild
         if (!_settingsRead) { ReadSettings(); _settingsRead = true; }
         do
         {
-            if (_objects.Count > 0)
+            var queue = _objects[_stage];
+            var bindings = _bindings[_stage];
+            if (queue.Count > 0)
             {
-                var p = _objects.Dequeue();
+                var p = queue.Dequeue();
                 try { Make(p); }
                 catch (Exception e) when (e is not SceneLoadException)
                 {
                     throw p.Scope.File.Fail(p.ParentPath, "", $"an object here could not be made: {e.GetType().Name}: {e.Message}", e);
                 }
             }
-            else if (_nextBinding < _bindings.Count) Bind(_bindings[_nextBinding++]);
+            else if (_nextBinding[_stage] < bindings.Count) Bind(bindings[_nextBinding[_stage]++]);
+            else if (_stage == TemplateStage) { _stage = SceneStage; continue; }
             else { IsComplete = true; return true; }
             _done++;
         } while (Stopwatch.GetElapsedTime(start) < budget);
-        if (_objects.Count == 0 && _nextBinding >= _bindings.Count) IsComplete = true;
+        if (_stage == SceneStage && _objects[SceneStage].Count == 0 && _nextBinding[SceneStage] >= _bindings[SceneStage].Count) IsComplete = true;
         return IsComplete;
     }
 
@@ -83,10 +90,10 @@ internal sealed class SceneBuild
         while (!Step(TimeSpan.MaxValue)) { }
     }
 
-    private void Enqueue(JsonElement list, FileScope scope, SceneObject? parent, string parentPath, bool templateRoot)
+    private void Enqueue(JsonElement list, FileScope scope, SceneObject? parent, string parentPath, bool templateRoot, int stage)
     {
         int i = 0;
-        foreach (var o in list.EnumerateArray()) _objects.Enqueue(new Pending(o, scope, parent, parentPath, i++, templateRoot));
+        foreach (var o in list.EnumerateArray()) _objects[stage].Enqueue(new Pending(o, scope, parent, parentPath, i++, templateRoot, stage));
     }
 
     private void Make(Pending p)
@@ -104,7 +111,17 @@ internal sealed class SceneBuild
         if (json.TryGetProperty("id", out idEl) && idEl.ValueKind != JsonValueKind.String) throw c.Fail("id", "expected a string");
         if (p.TemplateRoot && name == null) throw c.Fail("name", "a template needs a name");
 
-        var obj = new SceneObject(name ?? id ?? "SceneObject");
+        SceneObject obj;
+        if (json.TryGetProperty("instance", out var inst))
+        {
+            if (p.Stage == TemplateStage) throw c.Fail("instance", "only scene objects can be instances of templates");
+            if (inst.ValueKind != JsonValueKind.String) throw c.Fail("instance", "expected a template name");
+            var template = FindTemplate(inst.GetString()!) ?? throw c.Fail("instance",
+                $"unknown template '{inst.GetString()}': define it under \"templates\" or include its file");
+            obj = Cloner.CloneTree(template);
+            if (name != null) obj.Name = name;
+        }
+        else obj = new SceneObject(name ?? id ?? "SceneObject");
         if (id != null)
         {
             if (id.Length == 0 || id.Contains('/')) throw c.Fail("id", "an id is a non-empty string without '/'");
@@ -131,6 +148,8 @@ internal sealed class SceneBuild
         {
             if (comps.ValueKind != JsonValueKind.Array) throw c.Fail("components", "expected an array of components");
             int i = 0;
+            // On an instance, an entry first sets the fields of the template's component of its type.
+            var inherited = obj.Components.Where(x => x is not Transform).ToList();
             foreach (var cj in comps.EnumerateArray())
             {
                 string key = $"components[{i++}]";
@@ -138,19 +157,26 @@ internal sealed class SceneBuild
                     throw c.Fail(key, "a component is an object whose \"type\" names its class");
                 var type = SceneValues.FindType(tn.GetString()!, c, key + ".type");
                 if (type == typeof(Transform)) throw c.Fail(key + ".type", "every object has its transform already: use position, rotation and scale");
+                int own = inherited.FindIndex(x => x.GetType() == type);
+                if (own >= 0)
+                {
+                    _bindings[p.Stage].Add(new Binding(inherited[own], cj, c));
+                    inherited.RemoveAt(own);
+                    continue;
+                }
                 Component comp;
                 try { comp = obj.AddComponent(ComponentTypeInfo.Get(type).Create()); }
                 catch (Exception e)
                 {
                     throw c.Fail(key + ".type", $"{tn.GetString()} could not be made: {e.Message}", e);
                 }
-                _bindings.Add(new Binding(comp, cj, c));
+                _bindings[p.Stage].Add(new Binding(comp, cj, c));
             }
         }
         if (json.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw c.Fail("children", "expected an array of objects");
-            Enqueue(children, p.Scope, obj, path, false);
+            Enqueue(children, p.Scope, obj, path, false, p.Stage);
         }
     }
 

@@ -12,7 +12,6 @@ public static class FollowRig
     }
 }
 
-
 /// <summary>
 /// Sits behind the player drone, rising a little as the player pushes forward, and takes its heading
 /// from the drone's smoothed heading.
@@ -40,7 +39,6 @@ public class cameraFollow : Behaviour
         if (_flight != null) Transform.Rotation = Rotations.Euler(angle, _flight.currentYRotation, 0f);
     }
 }
-
 
 /// <summary>Sits behind the player drone like <see cref="cameraFollow"/> but leaves its rotation alone.</summary>
 public class cameraFollow2 : Behaviour

@@ -3,7 +3,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
 /// <summary>
-/// An on-screen stick: a contact that lands on it takes hold and drags it; its offset from the centre,
+/// An on-screen stick: a contact on it takes hold and drags it, even off the stick; its offset from the centre,
 /// over the stick's radius, gives two facade axes in [-1, 1] (screen up is positive). Mouse and touch alike.
 /// </summary>
 public class TouchStick : Behaviour
