@@ -54,7 +54,7 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < _batches.Length; i++) { _batches[i] = new InstanceBatch(); _nearLight[i] = new InstanceBatch(); }
     }
 
-    /// <summary>The camera that draws on top: the live camera with the highest depth (the later one on ties).</summary>
+    /// <summary>The camera that draws on top: the live camera with the highest depth (on a tie, the one enabled last).</summary>
     public static Camera? TopCamera(RenderWorld world)
     {
         Camera? top = null;
