@@ -80,12 +80,18 @@ public static class DesktopHost
         // Recorded runs (a frame or time limit) step by exactly --dt so they repeat; play follows the clock.
         bool fixedStep = options.Frames.HasValue || options.Seconds.HasValue;
         int appliedFps = int.MinValue, appliedVsync = int.MinValue;
+        bool fullscreen = false;
         var requests = new List<ScreenshotRequest>();
 
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested) return 0;
-            HostKeys(overlay, out bool capture);
+            HostKeys(rt, overlay, out bool capture);
+            if (rt.Fullscreen != fullscreen)
+            {
+                fullscreen = rt.Fullscreen;
+                Raylib.ToggleBorderlessWindowed();
+            }
             if (rt.Clock.TargetFrameRate != appliedFps)
             {
                 appliedFps = rt.Clock.TargetFrameRate;
@@ -152,11 +158,11 @@ public static class DesktopHost
     }
 
     /// <summary>The host's own keys, read straight from the keyboard: fullscreen, overlay, capture.</summary>
-    private static void HostKeys(DebugOverlay overlay, out bool capture)
+    private static void HostKeys(Runtime rt, DebugOverlay overlay, out bool capture)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+            rt.Fullscreen = !rt.Fullscreen;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
         capture = Raylib.IsKeyPressed(KeyboardKey.F2);
     }
