@@ -13,11 +13,20 @@ public static class DesktopHost
     /// <summary>How many times the window's size a capture with F2 is.</summary>
     public const int CaptureScale = 2;
 
-    /// <summary>Runs until the window closes, the game quits or the session's frame limit is reached; the exit code.</summary>
+    /// <summary>
+    /// Starts the session if needed and runs it until the window closes, the game quits or the session's limit is
+    /// reached. Exit code 0 then; 2 when the session cannot start; 1 when there is no window or it fails.
+    /// </summary>
     public static int Run(Session session)
     {
         var options = session.Options;
         var rt = session.Runtime;
+        try { session.Start(); }
+        catch (SessionSetupException e)
+        {
+            Console.Error.WriteLine($"rotorhawk: {e.Message}");
+            return 2;
+        }
         if (!TryOpenWindow(options.WindowWidth, options.WindowHeight, rt.Clock.VSyncCount, out string? error))
         {
             Console.Error.WriteLine($"rotorhawk: {error}");
@@ -73,7 +82,6 @@ public static class DesktopHost
         int appliedFps = int.MinValue, appliedVsync = int.MinValue;
         bool fullscreen = false;
         var requests = new List<ScreenshotRequest>();
-        session.Start();
 
         while (true)
         {
