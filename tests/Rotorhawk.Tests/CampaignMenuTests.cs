@@ -137,6 +137,17 @@ public class CampaignMenuTests
     }
 
     [Fact]
+    public void The_outpost_hides_its_rocket_button_with_the_other_controls_while_paused()
+    {
+        Load("Level_2");
+        var rocket = _rt.FindByPath("CampaignHud/Rocket")!;
+        Press(KeyCode.Escape);
+        Assert.Equal((0f, false, false), (_rt.Clock.Scale, rocket.ActiveSelf, _rt.FindByPath("CampaignHud/Controls")!.ActiveSelf));
+        Press(KeyCode.Escape);
+        Assert.Equal((1f, true), (_rt.Clock.Scale, rocket.ActiveSelf));
+    }
+
+    [Fact]
     public void H_and_the_help_buttons_show_and_hide_the_controls()
     {
         Load("Level_1");
