@@ -137,6 +137,31 @@ public class CampaignMenuTests
     }
 
     [Fact]
+    public void The_on_screen_gun_and_stick_work_with_the_mouse()
+    {
+        Load("Level_1");
+        // The gun button sits at the right edge, half-way down; the stick at the bottom left.
+        _rt.Input.SetPointer(new Vector2(1200, 360));
+        _rt.Input.SetMouseButton(0, true);
+        _rt.Run(3, 1f / 60f);
+        Assert.True(InputFacade.GetKey(KeyCode.Space));
+        Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
+        _rt.Input.SetMouseButton(0, false);
+        _rt.Frame(1f / 60f);
+        Assert.False(InputFacade.GetKey(KeyCode.Space));
+
+        _rt.Input.SetPointer(new Vector2(150, 570));
+        _rt.Input.SetMouseButton(0, true);
+        _rt.Frame(1f / 60f);
+        _rt.Input.SetPointer(new Vector2(150, 490));
+        _rt.Run(2, 1f / 60f);
+        Assert.InRange(InputFacade.GetAxis("Vertical"), 0.5f, 1f);
+        _rt.Input.SetMouseButton(0, false);
+        _rt.Frame(1f / 60f);
+        Assert.Equal(0f, InputFacade.GetAxis("Vertical"));
+    }
+
+    [Fact]
     public void The_outpost_hides_its_rocket_button_with_the_other_controls_while_paused()
     {
         Load("Level_2");
