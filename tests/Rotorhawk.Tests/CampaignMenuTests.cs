@@ -162,6 +162,27 @@ public class CampaignMenuTests
     }
 
     [Fact]
+    public void A_gamepad_climbs_turns_and_fires_through_its_buttons()
+    {
+        Load("Level_1");
+        var drone = _rt.FindByPath("PlayerDrone")!;
+        float y = drone.Transform.Position.Y;
+        _rt.Input.SetKey(KeyCode.JoystickButton3, true);   // Y
+        _rt.Frame(1f / 60f);
+        Assert.True(InputFacade.GetKey(KeyCode.I));
+        _rt.Run(60, 1f / 60f);
+        _rt.Input.SetKey(KeyCode.JoystickButton3, false);
+        Assert.True(drone.Transform.Position.Y > y + 1f, $"climbed from {y} to {drone.Transform.Position.Y}");
+
+        float yaw = drone.GetComponent<dronemovementcf2>()!.currentYRotation;
+        _rt.Input.SetKey(KeyCode.JoystickButton5, true);   // right shoulder
+        _rt.Input.SetKey(KeyCode.JoystickButton1, true);   // B
+        _rt.Run(30, 1f / 60f);
+        Assert.True(drone.GetComponent<dronemovementcf2>()!.currentYRotation > yaw + 5f);
+        Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_outpost_hides_its_rocket_button_with_the_other_controls_while_paused()
     {
         Load("Level_2");
