@@ -14,6 +14,9 @@ public class jeepAi : Behaviour
     private bool exploded;
     public Behaviour[]? component;
 
+    // True from the enable event until the driving behaviours come back on.
+    private bool _holding;
+
     internal bool Exploded => exploded;
 
     protected override void OnEnable()
@@ -22,12 +25,21 @@ public class jeepAi : Behaviour
         exploded = false;
         smoke!.SetActive(false);
         diabd();
+        _holding = true;
         StartRoutine(turnOn());
+    }
+
+    // The pool library switches every behaviour of an object it hands out back on after the enable event, then
+    // re-runs start logic: holding them off again here keeps the half second of a pooled spawn.
+    protected override void OnStart()
+    {
+        if (_holding) diabd();
     }
 
     private IEnumerator turnOn()
     {
         yield return Wait.Seconds(0.5f);
+        _holding = false;
         enib();
     }
 
