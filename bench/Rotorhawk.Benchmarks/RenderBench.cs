@@ -12,7 +12,7 @@ namespace Rotorhawk.Benchmarks;
 /// <summary>
 /// Frames per second of the renderer on a scene of model parts and particles, against bare Raylib drawing the
 /// same meshes instanced, in one window and one run; and bytes allocated per frame.
-/// <c>render [parts] [particles] [seconds]</c> or <c>gallery FILE.png</c>.
+/// <c>render [parts] [particles] [point lights] [seconds]</c> or <c>render gallery FILE.png</c>.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -23,7 +23,8 @@ public static unsafe class RenderBench
         if (args.Length > 0 && args[0] == "gallery") return Gallery(args.Length > 1 ? args[1] : "gallery.png");
         int parts = args.Length > 0 ? int.Parse(args[0]) : 1000;
         int particles = args.Length > 1 ? int.Parse(args[1]) : 500;
-        float seconds = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4f;
+        int lights = args.Length > 2 ? int.Parse(args[2]) : 0;
+        float seconds = args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 6f;
         if (!DesktopHost.TryOpenWindow(1280, 720, 0, out var error)) { Console.Error.WriteLine(error); return 1; }
         Raylib.SetTargetFPS(0);
         try
@@ -31,12 +32,12 @@ public static unsafe class RenderBench
             var models = new ModelLibrary();
             models.LoadFolder(FindContent("models"));
             using var renderer = new Renderer(models);
-            var rt = BuildScene(models, parts, particles, out int placedParts);
+            var rt = BuildScene(models, parts, particles, lights, out int placedParts);
             rt.Run(120, 1f / 60f); // particles reach their steady count
             Raylib.BeginDrawing(); renderer.Render(rt, 1280, 720); Raylib.EndDrawing();
             using var bare = new BareScene(renderer, rt);
 
-            Console.WriteLine($"scene: {placedParts} model parts, {ParticleCount(rt)} particles, 1280x720");
+            Console.WriteLine($"scene: {placedParts} model parts, {ParticleCount(rt)} particles, {lights} point lights, sun and fog, 1280x720");
             double ours = 0, baseline = 0;
             long bytes = 0; int frames = 0;
             // alternate so drift of the machine hits both alike
@@ -50,15 +51,21 @@ public static unsafe class RenderBench
             // where a frame's time goes (the software rasteriser works partly at the swap)
             {
                 var sw = new Stopwatch(); double a = 0, b = 0, c = 0, d = 0, e = 0;
+                long worldBytes = 0, renderBytes = 0;
                 for (int i = 0; i < 200; i++)
                 {
+                    long g0 = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart(); rt.Frame(1f / 60f); a += sw.Elapsed.TotalMilliseconds;
+                    long g1 = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart(); Raylib.BeginDrawing(); renderer.Render(rt, 1280, 720); b += sw.Elapsed.TotalMilliseconds;
                     sw.Restart(); Raylib.EndDrawing(); c += sw.Elapsed.TotalMilliseconds;
+                    long g2 = GC.GetAllocatedBytesForCurrentThread();
+                    worldBytes += g1 - g0; renderBytes += g2 - g1;
                     sw.Restart(); Raylib.BeginDrawing(); bare.Draw(); d += sw.Elapsed.TotalMilliseconds;
                     sw.Restart(); Raylib.EndDrawing(); e += sw.Elapsed.TotalMilliseconds;
                 }
                 Console.WriteLine($"ms per frame: world {a / 200:0.000}, render {b / 200:0.000}, present {c / 200:0.000}; bare draw {d / 200:0.000}, present {e / 200:0.000}");
+                Console.WriteLine($"bytes over 200 frames: world {worldBytes}, render and present {renderBytes}");
             }
             Console.WriteLine($"renderer: {ours:0.0} fps ({renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Instances} instances, {renderer.Stats.Particles} particles)");
             Console.WriteLine($"bare raylib instanced: {baseline:0.0} fps ({bare.DrawCalls} draw calls)");
@@ -71,9 +78,10 @@ public static unsafe class RenderBench
 
     private static (double fps, long bytes, int frames) Measure(float seconds, Action frame)
     {
-        for (int i = 0; i < 30; i++) frame();
+        for (int i = 0; i < 120; i++) frame(); // past tiered compilation
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         int n = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { frame(); n++; }
         double fps = n / sw.Elapsed.TotalSeconds;
@@ -88,7 +96,7 @@ public static unsafe class RenderBench
     }
 
     /// <summary>Models on a grid in front of the camera until the part budget is spent, plus smoke columns.</summary>
-    private static Runtime BuildScene(ModelLibrary models, int partBudget, int particles, out int placed)
+    private static Runtime BuildScene(ModelLibrary models, int partBudget, int particles, int pointLights, out int placed)
     {
         var rt = new Runtime(1);
         var settings = RenderSettings.For(rt);
@@ -128,7 +136,7 @@ public static unsafe class RenderBench
             ps.Spread = 20f;
             ps.StartColor = new EColor(0.4f, 0.4f, 0.4f, 0.8f);
         }
-        for (int l = 0; l < 4; l++)
+        for (int l = 0; l < pointLights; l++)
         {
             var o = rt.CreateObject("Flash");
             o.Transform.Position = new Vector3(l * 12f - 18f, 3f, 15f);
@@ -164,7 +172,7 @@ public static unsafe class RenderBench
             for (int k = 0; k < Primitives.Count; k++) _meshes[k] = _library[(Primitive)k];
             _meshes[Primitives.Count] = _library.Quad;
             // the very matrices the renderer drew in its last frame
-            for (int k = 0; k < Primitives.Count; k++) _instances[k] = renderer.LastInstances((Primitive)k).ToArray();
+            for (int k = 0; k < Primitives.Count; k++) _instances[k] = renderer.LastInstances((Primitive)k);
             _instances[Primitives.Count] = renderer.LastParticles.ToArray();
             _camera = renderer.LastView;
         }

@@ -140,4 +140,23 @@ public class RenderTests
         var green = Find(big, IsGreen);
         Assert.True(green.count > 800 && green.meanY < H, $"the sphere is not in the upper half of the capture ({green.count} px at y = {green.meanY})");
     }
+
+    private sealed class QuitAtFrame : Behaviour
+    {
+        public int frame;
+        protected override void OnTick() { if (Time.FrameCount >= frame) World.Quit(); }
+    }
+
+    /// <summary>The game's quit call closes the window at the end of that frame, and the run counts as completed.</summary>
+    [WindowFact]
+    public void QuitClosesTheWindowAtTheEndOfThatFrame()
+    {
+        var session = new Session(new SessionOptions { Scene = "RenderTest", ContentRoot = ContentRoot(), Frames = 500, WindowWidth = W, WindowHeight = H,
+            PrefsPath = Path.Combine(Path.GetTempPath(), $"rotorhawk-e2e-{Guid.NewGuid():N}.json") });
+        session.Start();
+        session.Runtime.CreateObject("Quitter").AddComponent<QuitAtFrame>().frame = 4;
+        Assert.Equal(0, DesktopHost.Run(session));
+        Assert.Equal(4, session.FramesRun);
+        Assert.False(session.Runtime.HasWindow);
+    }
 }

@@ -33,6 +33,12 @@ public sealed class Spawner : Behaviour
     }
 }
 
+public sealed class ChildCounter : Behaviour
+{
+    public int seen = -1;
+    protected internal override void OnCreate() => seen = SceneObject.GetComponentsInChildren<Recorder>().Count;
+}
+
 public class LifecycleTests
 {
     public LifecycleTests() { Recorder.Events.Clear(); Log.Clear(); }
@@ -104,5 +110,17 @@ public class LifecycleTests
         parent.SetActive(false);
         parent.SetActive(true);
         Assert.Equal(new[] { "r:disable", "r:enable" }, Recorder.Events);
+    }
+
+    [Fact]
+    public void AParentsCreationHandlerSeesItsWholeActiveTree()
+    {
+        var rt = new Runtime();
+        var tpl = new SceneObject("tpl");
+        var counter = tpl.AddComponent<ChildCounter>();
+        for (int i = 0; i < 2; i++) new SceneObject("c" + i).Transform.SetParent(tpl.Transform);
+        foreach (var c in tpl.Transform.Children) c.SceneObject.AddComponent<Recorder>();
+        var clone = rt.Clone(tpl);
+        Assert.Equal(2, clone.GetComponent<ChildCounter>()!.seen);
     }
 }

@@ -4,6 +4,12 @@ using Rotorhawk.Engine.Rendering;
 
 namespace Rotorhawk.Engine.Tests;
 
+public sealed class ParticleHitCounter : Behaviour
+{
+    public readonly List<SceneObject> From = new();
+    protected internal override void OnParticleCollision(SceneObject other) => From.Add(other);
+}
+
 public class ParticleSystemTests
 {
     private const float Dt = 1f / 60f;
@@ -133,5 +139,39 @@ public class ParticleSystemTests
         for (int i = 0; i < 200; i++) ps.Simulate(Dt);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(ps.ParticleCount, 280, 300);
+    }
+
+    /// <summary>Colliding particles stop at a collider on their mask and raise its particle-collision event, naming the emitter.</summary>
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]   // no collision flag: they fly through
+    [InlineData(true, false, false)]   // the wall is not on the mask
+    public void CollidingParticlesHitCollidersOnTheirMask(bool collide, bool onMask, bool expectHits)
+    {
+        var rt = new Runtime(1);
+        var wall = rt.CreateObject("Wall");
+        wall.Layer = 9;
+        wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        wall.AddComponent<Physics.BoxCollider>().Size = new Vector3(4f, 4f, 0.5f);
+        var counter = wall.AddComponent<ParticleHitCounter>();
+        var (_, ps) = (rt, rt.CreateObject("Gun").AddComponent<ParticleSystem>());
+        ps.Rate = 0f; ps.Spread = 0f; ps.Speed = 20f; ps.Lifetime = 2f;
+        ps.Collision = collide;
+        ps.CollisionMask = onMask ? 1 << 9 : 1 << 3;
+        ps.Clear();
+        ps.Emit(10);
+        rt.Run(30, Dt);
+        if (expectHits)
+        {
+            Assert.Equal(0, ps.ParticleCount);
+            Assert.NotEmpty(counter.From);
+            Assert.All(counter.From, o => Assert.Same(ps.SceneObject, o));
+        }
+        else
+        {
+            Assert.Empty(counter.From);
+            Assert.Equal(10, ps.ParticleCount);
+            Assert.True(ps.Particles[0].Position.Z > 5f, "the particles should have passed the wall");
+        }
     }
 }

@@ -130,6 +130,22 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void AMassOfZeroFromTheSceneIsReportedAndTheBodyStillFalls()
+    {
+        var rt = new Runtime();
+        var template = new SceneObject("crate");
+        var rb = template.AddComponent<RigidBody>();
+        ComponentTypeInfo.Get(typeof(RigidBody)).FindSceneField("mass")!.SetValue(rb, 0f);
+        template.AddComponent<BoxCollider>();
+        rt.Adopt(template);
+        Assert.Contains(Log.Entries, e => e.Text.Contains("rigid body on 'crate' has mass 0"));
+        rb.AddForce(new Vector3(1, 0, 0));
+        rt.Physics.Step(0.02f);
+        Assert.True(rb.Velocity.Y < 0f && float.IsFinite(rb.Velocity.X));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = -1f);
+    }
+
+    [Fact]
     public void KinematicBodiesAreNotPushed()
     {
         var rt = new Runtime();
@@ -487,7 +503,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void RaycastsAllocateNothing()
+    public void QueriesAllocateNothing()
     {
         var rt = new Runtime();
         for (int i = 0; i < 50; i++)
@@ -497,12 +513,18 @@ public class PhysicsQueryTests
             o.AddComponent<BoxCollider>();
         }
         var pw = rt.Physics;
+        var found = new List<Collider>(64);
         pw.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 20f, 1);
+        pw.OverlapSphere(new Vector3(5, 0, 5), 4f, found);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int hits = 0;
+        int hits = 0, overlaps = 0;
         for (int i = 0; i < 1000; i++)
+        {
             if (pw.Raycast(new Vector3(i % 30, 0, -5), Vector3.UnitZ, out _, 20f, Layers.DefaultRaycastLayers)) hits++;
+            overlaps += pw.OverlapSphere(new Vector3(i % 30, 0, 5), 4f, found);
+            if (pw.CheckSphere(new Vector3(i % 30, 0, 5), 1f)) overlaps++;
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(hits > 100);
+        Assert.True(hits > 100 && overlaps > 1000);
     }
 }

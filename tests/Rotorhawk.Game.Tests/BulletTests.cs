@@ -134,4 +134,18 @@ public class BulletTests
         Assert.Equal(1, r.Clones(r.hitFx));
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void WithoutTheSimplePoolAHitShowsNothingButStillReleases()
+    {
+        var r = Range();
+        r.rt.Destroy(r.effects.SceneObject);
+        r.rt.Frame(0.02f);
+        var wall = r.Wall(10f, "HitBox");
+        var shot = r.Fire();
+        r.rt.Run(6, 0.02f);
+        Assert.False(shot.ActiveSelf);
+        Assert.Single(wall.GetComponent<DamageProbe>()!.Damages);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

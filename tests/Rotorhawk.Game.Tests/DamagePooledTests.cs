@@ -178,4 +178,26 @@ public class DamagePooledTests
             mgr.Release(mgr.PoolLibrary!.Find("Boom")!.Instances![0].GameObject);
         }
     }
+
+    [Fact]
+    public void Pooled_units_cycle_through_acquisition_grace_and_detonation_without_garbage()
+    {
+        const string kind = nameof(DamageEnablefrompoolParticleAi);
+        var (rt, mgr) = PoolWorld.Create((kind, 2, Unit<DamageEnablefrompoolParticleAi>(kind)));
+        Cycle(); // warms the dispatch and the call records up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Cycle()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var unit = mgr.Acquire(kind, Vector3.Zero, Quaternion.Identity)!;
+                rt.Run(40, Dt);
+                Hit(unit, 16f);
+                rt.Frame(Dt);
+            }
+        }
+    }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.UI;
 using static DamageTestKit;
@@ -137,5 +139,24 @@ public class DamageStructureTests
         Assert.Equal(0f, glass.brokenGlass.Alpha);
         Hit(o, 1f);
         Assert.Equal(1f, glass.brokenGlass.Alpha);
+    }
+
+    [Fact]
+    public void Enemy_spray_reaching_the_cockpit_through_the_physics_world_cracks_the_glass()
+    {
+        var cockpit = _rt.CreateObject("Cockpit");
+        cockpit.Transform.Position = new Vector3(0, 0, 5);
+        cockpit.AddComponent<BoxCollider>();
+        var glass = cockpit.AddComponent<OnPCol>();
+        glass.brokenGlass = _rt.CreateObject("BrokenGlass").AddComponent<CanvasGroup>();
+        var spray = Emitter(_rt, "ai");
+        _rt.Frame(0.02f);
+
+        // Two particles of one spray in one step are one event.
+        _rt.Physics.ParticleStep(new Vector3(0, 0, 3), new Vector3(0, 0, 6), Layers.DefaultRaycastLayers, spray, out _);
+        _rt.Physics.ParticleStep(new Vector3(0.2f, 0, 3), new Vector3(0.2f, 0, 6), Layers.DefaultRaycastLayers, spray, out _);
+        _rt.Frame(0.02f);
+        Assert.Equal(80, glass.health);
+        Assert.Equal(0.3f, glass.brokenGlass.Alpha);
     }
 }

@@ -56,4 +56,24 @@ public class DamageTemplateTests
         rt.Run(200, 1f / 60f);
         Assert.Equal(0, mgr.PoolLibrary!.Find("Explosion")!.Instances!.Count(i => i.GameObject.ActiveSelf));
     }
+
+    [Fact]
+    public void A_rocket_explosion_damages_the_targets_around_where_it_lands()
+    {
+        var t = HudTemplateTests.Load("explosions.json");
+        var (rt, mgr) = PoolWorld.Create(("RocketExplosion", 1, t["RocketExplosion"]));
+        var near = rt.CreateObject("Near");
+        near.Transform.Position = new Vector3(3, 0, 0);
+        near.AddComponent<Rotorhawk.Engine.Physics.BoxCollider>();
+        var r = near.AddComponent<DamageEnable>();
+        rt.Run(2, 0.02f);
+        mgr.Acquire("RocketExplosion", Vector3.Zero, Quaternion.Identity);
+        rt.Frame(0.02f);
+        // Once, though the first acquisition runs its start logic twice (from the pool and from the engine).
+        Assert.Equal(100f - 80f * (1f - 3f / 6f), r.health, 2);
+        rt.Run(200, 1f / 60f);
+        mgr.Acquire("RocketExplosion", Vector3.Zero, Quaternion.Identity);
+        rt.Frame(0.02f);
+        Assert.Equal(100f - 2 * 80f * (1f - 3f / 6f), r.health, 2);
+    }
 }

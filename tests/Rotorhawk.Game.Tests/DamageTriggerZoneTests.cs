@@ -1,4 +1,6 @@
+using System.Numerics;
 using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
 using static DamageTestKit;
 
 public class DamageTriggerZoneTests
@@ -60,5 +62,30 @@ public class DamageTriggerZoneTests
         Assert.True(z.on.Enabled);
         Exit(zone, spot);
         Assert.False(z.on.Enabled);
+    }
+
+    [Fact]
+    public void Zones_answer_the_physics_world_as_the_player_flies_through()
+    {
+        var zone = _rt.CreateObject("Zone");
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var z = zone.AddComponent<ontrigerstay>();
+        z.myUi = _rt.CreateObject("Prompt");
+        z.myUi.SetActive(false);
+
+        var player = _rt.CreateObject("Drone");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, 0, -5);
+        var body = player.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        player.AddComponent<SphereCollider>();
+        _rt.Run(3, 0.02f);
+        Assert.False(z.myUi.ActiveSelf);
+
+        body.Velocity = new Vector3(0, 0, 10);
+        _rt.Run(30, 0.02f); // about at the centre
+        Assert.True(z.myUi.ActiveSelf);
+        _rt.Run(50, 0.02f);
+        Assert.False(z.myUi.ActiveSelf);
     }
 }

@@ -120,4 +120,34 @@ public class GunSelectorTests
         l.Shoot();
         Assert.Equal(4, Fired(mgr));
     }
+
+    [Fact]
+    public void HealthDiesOnceLeavesItsEffectAndComesBackWholeWhenReused()
+    {
+        var rt = new Runtime();
+        var wreck = new SceneObject("Wreck");
+        var target = rt.CreateObject("target");
+        var health = target.AddComponent<WeaponHealth>();
+        health.MaxHP = 30;
+        health.HP = 30;
+        health.DeadEffect = wreck;
+        health.DestroyOnDead = false;
+        target.SendMessage("ApplyDamage", 20);
+        Assert.Equal(10, health.HP);
+        target.SendMessage("ApplyDamage", 20);
+        target.SendMessage("ApplyDamage", 20);
+        Assert.True(health.IsDead);
+        Assert.Equal(0, health.HP);
+        Assert.Single(rt.Roots, o => o.Name == "Wreck(Clone)");
+
+        target.SetActive(false);
+        target.SetActive(true);
+        Assert.False(health.IsDead);
+        Assert.Equal(30, health.HP);
+
+        health.DestroyOnDead = true;
+        target.SendMessage("ApplyDamage", 50);
+        rt.Frame(1f / 60f);
+        Assert.True(target.IsDestroyed);
+    }
 }

@@ -14,10 +14,17 @@ namespace Rotorhawk.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     private readonly MeshLibrary _meshes;
-    private readonly SceneShader _lit, _unlit;
+    private readonly SceneShader _lit, _pointLit, _unlit;
     private readonly InstanceBatch[] _batches = new InstanceBatch[Primitives.Count];
+    // parts within reach of a point light, drawn with the per-pixel point-light shader
+    private readonly InstanceBatch[] _nearLight = new InstanceBatch[Primitives.Count];
+    private int _pointLights;
+    private ViewFrustum _frustum;
     private readonly InstanceBatch _particleBatch = new(), _lineBatch = new();
     private readonly TerrainDrawer _terrain;
+    private readonly SkyDome _sky;
+    private Vector3 _fogColor;
+    private Vector2 _fogRange;
     private Matrix4x4[] _pose = new Matrix4x4[32], _frames = new Matrix4x4[32];
     private readonly Vector4[] _lightPos = new Vector4[SceneShader.MaxPointLights];
     private readonly Vector4[] _lightColor = new Vector4[SceneShader.MaxPointLights];
@@ -29,7 +36,7 @@ public sealed class Renderer : IDisposable
     public RenderStats Stats;
 
     /// <summary>The instance matrices of one primitive drawn in the last frame (the benchmark replays them).</summary>
-    public ReadOnlySpan<Matrix4x4> LastInstances(Primitive p) => _batches[(int)p].Items;
+    public Matrix4x4[] LastInstances(Primitive p) => [.. _batches[(int)p].Items, .. _nearLight[(int)p].Items];
     /// <summary>The particle billboards of the last frame.</summary>
     public ReadOnlySpan<Matrix4x4> LastParticles => _particleBatch.Items;
     /// <summary>The Raylib camera of the last frame.</summary>
@@ -39,13 +46,15 @@ public sealed class Renderer : IDisposable
     {
         Models = models;
         _meshes = new MeshLibrary();
-        _lit = new SceneShader(lit: true);
-        _unlit = new SceneShader(lit: false);
+        _lit = new SceneShader(ShaderKind.Lit);
+        _pointLit = new SceneShader(ShaderKind.PointLit);
+        _unlit = new SceneShader(ShaderKind.Unlit);
         _terrain = new TerrainDrawer();
-        for (int i = 0; i < _batches.Length; i++) _batches[i] = new InstanceBatch();
+        _sky = new SkyDome();
+        for (int i = 0; i < _batches.Length; i++) { _batches[i] = new InstanceBatch(); _nearLight[i] = new InstanceBatch(); }
     }
 
-    /// <summary>The camera that draws on top: the live camera with the highest depth (the later one on ties).</summary>
+    /// <summary>The camera that draws on top: the live camera with the highest depth (on a tie, the one enabled last).</summary>
     public static Camera? TopCamera(RenderWorld world)
     {
         Camera? top = null;
@@ -66,12 +75,8 @@ public sealed class Renderer : IDisposable
         Stats.Cameras = world.Cameras.Count;
 
         var cam = TopCamera(world);
-        if (cam == null || cam.ClearFlags == CameraClear.Sky)
-        {
-            Raylib.ClearBackground(Handedness.ToRaylib(settings.HorizonColor));
-            Raylib.DrawRectangleGradientV(0, 0, width, height * 3 / 5, Handedness.ToRaylib(settings.SkyColor), Handedness.ToRaylib(settings.HorizonColor));
-        }
-        else Raylib.ClearBackground(Handedness.ToRaylib(cam.BackgroundColor));
+        bool sky = cam == null || cam.ClearFlags == CameraClear.Sky;
+        Raylib.ClearBackground(Handedness.ToRaylib(cam == null ? settings.SkyColor : sky ? settings.HorizonColor : cam.BackgroundColor));
         if (cam == null) return;
 
         var ct = cam.Transform;
@@ -90,21 +95,37 @@ public sealed class Renderer : IDisposable
         Raylib.BeginMode3D(view);
 
         SetLighting(world, settings, eye);
+        _frustum.Set(eye, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, width / (float)Math.Max(1, height),
+            Math.Max(1e-3f, cam.NearClip), Math.Max(cam.NearClip + 1e-3f, cam.FarClip));
         float time = rt.Clock.Time;
 
-        for (int i = 0; i < _batches.Length; i++) _batches[i].Clear();
+        for (int i = 0; i < _batches.Length; i++) { _batches[i].Clear(); _nearLight[i].Clear(); }
         var meshes = world.Meshes;
         for (int i = 0; i < meshes.Count; i++) Gather(meshes[i], time);
         Stats.MeshRenderers = meshes.Count;
         for (int i = 0; i < _batches.Length; i++)
         {
-            Stats.Instances += _batches[i].Count;
+            Stats.Instances += _batches[i].Count + _nearLight[i].Count;
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
+            Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
         }
-        Stats.DrawCalls += _terrain.Draw(rt, _lit.Material);
+        Stats.DrawCalls += _terrain.Draw(rt, _pointLights > 0 ? _pointLit.Material : _lit.Material);
+
+        // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
+        var rEye = Handedness.ToRaylib(eye);
+        if (sky)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            _unlit.SetFog(default, Vector2.Zero, rEye);
+            Stats.DrawCalls += _sky.Draw(_unlit.Material, rEye, cam.FarClip * 0.9f, settings.SkyColor, settings.HorizonColor);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        _unlit.SetFog(_fogColor, _fogRange, rEye);
 
         // Effects: unlit, seen from both sides, not hiding each other.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         GatherLines(world);
         Stats.DrawCalls += _lineBatch.Draw(_meshes[Primitive.Box], _unlit.Material);
@@ -117,6 +138,7 @@ public sealed class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>Sets sun, point lights and fog on both lit shaders.</summary>
     private void SetLighting(RenderWorld world, RenderSettings settings, Vector3 eye)
     {
         Vector3 sunDir = settings.SunDirection;
@@ -159,14 +181,16 @@ public sealed class Renderer : IDisposable
         float ambient = Mathx.Clamp01(settings.Ambient);
         float k = (1f - ambient) * sunIntensity;
         var dir = sunDir.LengthSquared() > 1e-8f ? Vector3.Normalize(Handedness.ToRaylib(sunDir)) : -Vector3.UnitY;
-        _lit.SetSun(dir, new Vector3(sun.R * k, sun.G * k, sun.B * k), new Vector3(ambient));
-        _lit.SetPointLights(_lightPos.AsSpan(0, n), _lightColor.AsSpan(0, n));
+        _pointLights = n;
+        var sunColor = new Vector3(sun.R * k, sun.G * k, sun.B * k);
+        _lit.SetSun(dir, sunColor, new Vector3(ambient));
+        _pointLit.SetSun(dir, sunColor, new Vector3(ambient));
+        if (n > 0) _pointLit.SetPointLights(_lightPos.AsSpan(0, n), _lightColor.AsSpan(0, n));
 
-        var fog = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
-        var range = settings.HasFog ? new Vector2(settings.FogStart, 1f / (settings.FogEnd - settings.FogStart)) : Vector2.Zero;
-        var rEye = Handedness.ToRaylib(eye);
-        _lit.SetFog(fog, range, rEye);
-        _unlit.SetFog(fog, range, rEye);
+        _fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        _fogRange = settings.HasFog ? new Vector2(settings.FogStart, 1f / (settings.FogEnd - settings.FogStart)) : Vector2.Zero;
+        _lit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
+        _pointLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
     }
 
     private void Gather(MeshRenderer r, float time)
@@ -183,10 +207,29 @@ public sealed class Renderer : IDisposable
         ReadOnlySpan<Matrix4x4> pose = model.AnyMoving ? PoseInto(model, time) : model.StaticMatrices;
         for (int i = 0; i < parts.Length; i++)
         {
-            var c = parts[i].Color;
             var m = pose[i] * world;
-            _batches[(int)parts[i].Shape].Next() = Handedness.ToInstance(m, new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            // the scaled axes bound the part: every unit primitive fits in a sphere of their combined length
+            float radius = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+                + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            if (!_frustum.Sees(m.Translation, radius)) { Stats.Culled++; continue; }
+            var c = parts[i].Color;
+            var batch = _pointLights > 0 && NearPointLight(m, radius) ? _nearLight : _batches;
+            batch[(int)parts[i].Shape].Next() = Handedness.ToInstance(m, new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         }
+    }
+
+    /// <summary>Whether a part (a unit primitive under <paramref name="m"/>, within <paramref name="r"/> of its origin) may be reached by one of this frame's point lights.</summary>
+    private bool NearPointLight(in Matrix4x4 m, float r)
+    {
+        var c = Handedness.ToRaylib(m.Translation);
+        for (int i = 0; i < _pointLights; i++)
+        {
+            var l = _lightPos[i];
+            float reach = l.W + r;
+            float dx = l.X - c.X, dy = l.Y - c.Y, dz = l.Z - c.Z;
+            if (dx * dx + dy * dy + dz * dz < reach * reach) return true;
+        }
+        return false;
     }
 
     private ReadOnlySpan<Matrix4x4> PoseInto(ModelDefinition model, float time)
@@ -263,7 +306,9 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         _terrain.Dispose();
+        _sky.Dispose();
         _lit.Dispose();
+        _pointLit.Dispose();
         _unlit.Dispose();
         _meshes.Dispose();
     }

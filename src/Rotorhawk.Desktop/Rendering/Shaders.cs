@@ -5,16 +5,21 @@ namespace Rotorhawk.Desktop.Rendering;
 
 /// <summary>
 /// Our instancing shader (GLSL 330): the per-instance matrix carries the instance colour in its bottom row;
-/// sun, ambient, up to <see cref="MaxPointLights"/> point lights and distance fog. The unlit variant (particles,
-/// lines) keeps the colour and the fog only.
+/// sun, ambient and distance fog, and in its point-light variant up to <see cref="MaxPointLights"/> point lights.
+/// The unlit variant (particles, lines, sky) keeps the colour and the fog only.
 /// </summary>
+internal enum ShaderKind { Unlit, Lit, PointLit }
+
 internal sealed unsafe class SceneShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    // The vertex stage is kept to the bare minimum: a software rasteriser shades vertices on one thread but
-    // pixels on all of them. Normals skip the inverse-scale correction: exact for boxes (their normals lie on
-    // the scaled axes), close enough for squashed round shapes.
+    // A software rasteriser shades vertices on one thread and pixels on all of them, and what a pixel costs is
+    // mostly the values interpolated to it. So sun, ambient and fog are worked out per vertex (primitives are
+    // flat-faced or smooth, so it looks the same) and handed on as one finished colour; only the point-light
+    // variant, used in frames that have point lights, carries position and normal on to light each pixel.
+    // Normals skip the inverse-scale correction: exact for boxes (their normals lie on the scaled axes), close
+    // enough for squashed round shapes.
     private const string Vertex = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -23,65 +28,90 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform mat4 mvp;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        out vec4 fragColor;
+        #ifdef POINT_LIGHTS
+        out vec4 fragLightFog;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragFog;
+        #endif
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
+            vec4 color = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
+            float fog = clamp((length(world.xyz - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+        #ifdef UNLIT
+            fragColor = vec4(mix(color.rgb, fogColor, fog), color.a);
+        #else
+            vec3 n = normalize(mat3(m) * vertexNormal);
+            vec3 light = ambientColor + sunColor * max(dot(n, -sunDir), 0.0);
+        #ifdef POINT_LIGHTS
+            fragColor = color;
+            fragLightFog = vec4(light, fog);
             fragPosition = world.xyz;
-            fragNormal = mat3(m) * vertexNormal;
-            fragFog = clamp((length(world.xyz - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            fragNormal = n;
+        #else
+            fragColor = vec4(mix(color.rgb * light, fogColor, fog), color.a);
+        #endif
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string Fragment = """
+        in vec4 fragColor;
+        #ifdef POINT_LIGHTS
+        in vec4 fragLightFog;
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFog;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
+        #endif
         out vec4 finalColor;
         void main()
         {
-        #ifdef UNLIT
-            vec3 c = fragColor.rgb;
-        #else
+        #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
-            vec3 light = ambientColor + sunColor * max(dot(n, -sunDir), 0.0);
+            vec3 light = fragLightFog.rgb;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i].xyz - fragPosition;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
-                light += lightColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 1e-4)), 0.0);
+                float d2 = dot(d, d);
+                float r = lightPos[i].w;
+                if (d2 < r * r)
+                {
+                    float att = 1.0 - sqrt(d2) / r;
+                    light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inversesqrt(max(d2, 1e-8)), 0.0);
+                }
             }
-            vec3 c = fragColor.rgb * light;
+            finalColor = vec4(mix(fragColor.rgb * light, fogColor, fragLightFog.a), fragColor.a);
+        #else
+            finalColor = fragColor;
         #endif
-            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
         }
         """;
 
     public readonly Shader Shader;
     public Material Material;
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _viewPos, _lightCount, _lightPos, _lightColor;
-    public readonly bool Lit;
+    public readonly ShaderKind Kind;
 
-    public SceneShader(bool lit)
+    public SceneShader(ShaderKind kind)
     {
-        Lit = lit;
-        string head = "#version 330\n" + (lit ? "" : "#define UNLIT\n");
+        Kind = kind;
+        string head = "#version 330\n" + kind switch
+        {
+            ShaderKind.Unlit => "#define UNLIT\n",
+            ShaderKind.PointLit => "#define POINT_LIGHTS\n",
+            _ => "",
+        };
         Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (Shader.Id == 0 || !Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");

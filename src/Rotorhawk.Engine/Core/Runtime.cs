@@ -56,6 +56,8 @@ public sealed partial class Runtime
     public bool QuitRequested { get; private set; }
     /// <summary>True when a window draws this world; headless runs and tests leave it false.</summary>
     public bool HasWindow { get; set; }
+    /// <summary>Whether the game wants the window to fill the screen; the window host follows it (and F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
 
     public Runtime(int? seed = null)
     {
@@ -240,15 +242,29 @@ public sealed partial class Runtime
         SetHierarchyActive(o, parentActive && o._activeSelf);
     }
 
+    private readonly Stack<List<SceneObject>> _activationLists = new();
+
+    /// <summary>
+    /// Switches a subtree's active-in-hierarchy flags first and only then delivers the events, so a handler
+    /// sees the whole tree in its new state.
+    /// </summary>
     private void SetHierarchyActive(SceneObject o, bool active)
     {
-        if (o._activeInHierarchy != active && !o._destroyed)
+        var changed = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        CollectChanges(o, active, changed);
+        foreach (var x in changed)
         {
-            o._activeInHierarchy = active;
-            var comps = o._components;
+            if (active) Tags.Add(x);
+            else Tags.Remove(x);
+        }
+        for (int n = 0; n < changed.Count; n++)
+        {
+            var x = changed[n];
+            // A handler earlier in the pass may have switched this object back or destroyed it.
+            if (x._destroyed || x._activeInHierarchy != active) continue;
+            var comps = x._components;
             if (active)
             {
-                Tags.Add(o);
                 for (int i = 0; i < comps.Count; i++)
                 {
                     var c = comps[i];
@@ -258,24 +274,34 @@ public sealed partial class Runtime
                         try { c.OnCreate(); }
                         catch (Exception e) { ReportHandlerError(c, "creation", e); }
                     }
-                    // A creation handler may have switched the object off again.
-                    if (!o._activeInHierarchy) return;
+                    if (!x._activeInHierarchy) break;
                     RefreshLive(c);
                 }
             }
             else
             {
                 for (int i = 0; i < comps.Count; i++) RefreshLive(comps[i]);
-                Routines.StopAll(o);
-                Tags.Remove(o);
+                Routines.StopAll(x);
             }
+        }
+        changed.Clear();
+        _activationLists.Push(changed);
+    }
+
+    private static void CollectChanges(SceneObject o, bool active, List<SceneObject> changed)
+    {
+        if (o._destroyed) return;
+        if (o._activeInHierarchy != active)
+        {
+            o._activeInHierarchy = active;
+            changed.Add(o);
         }
         var children = o.Transform._children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            bool want = o._activeInHierarchy && child._activeSelf;
-            if (child._activeInHierarchy != want) SetHierarchyActive(child, want);
+            bool want = active && child._activeSelf;
+            if (child._activeInHierarchy != want) CollectChanges(child, want, changed);
         }
     }
 

@@ -29,7 +29,12 @@ public struct RaycastHit
     public Transform Transform;
 }
 
-/// <summary>A contact reported to collision handlers; copied out of the physics step.</summary>
+/// <summary>
+/// A contact reported to collision handlers; copied out of the physics step. One record serves every handler:
+/// it is valid while the handler runs, so copy what you keep. <see cref="Normal"/> points from the other
+/// collider towards the receiver; <see cref="RelativeVelocity"/> is the receiver's velocity minus the other's,
+/// taken when the contact began.
+/// </summary>
 public sealed class Collision
 {
     /// <summary>The other collider.</summary>

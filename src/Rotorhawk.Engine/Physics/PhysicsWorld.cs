@@ -493,16 +493,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         link.MassDirty = false;
         var rb = link.Owner;
         if (rb == null || rb.IsKinematic) return;
+        float mass = rb.Mass;
+        if (!(mass > 0f) || !float.IsFinite(mass))
+        {
+            Log.Error($"rigid body on '{rb.SceneObject.Path}' has mass {mass}: using 1");
+            mass = 1f;
+        }
         bool solid = false;
         foreach (var c in link.Colliders)
             if (c._shapes.Count > 0 && c is not TerrainCollider && c is not MeshCollider { Convex: false }) solid = true;
-        if (solid) link.J.SetMassInertia(rb.Mass);
+        if (solid) link.J.SetMassInertia(mass);
         else
         {
             // No shape to weigh: spin like a solid ball of half a metre.
-            float i = 0.1f * rb.Mass;
+            float i = 0.1f * mass;
             var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
-            link.J.SetMassInertia(inertia, rb.Mass);
+            link.J.SetMassInertia(inertia, mass);
         }
     }
 

@@ -113,8 +113,8 @@ public sealed class RigidBody : Component
         if (isKinematic || !Finite(force)) return;
         _pendingDv += mode switch
         {
-            ForceMode.Force => force / mass * Step,
-            ForceMode.Impulse => force / mass,
+            ForceMode.Force => force / SafeMass * Step,
+            ForceMode.Impulse => force / SafeMass,
             ForceMode.Acceleration => force * Step,
             _ => force,
         };
@@ -174,6 +174,8 @@ public sealed class RigidBody : Component
     protected internal override void OnEnable() => (SceneObjectOrNull?.Runtime?.Physics)?.AddBody(this);
     protected internal override void OnDisable() => _world?.RemoveBody(this);
     protected internal override void OnDestroyed() => _world?.DiscardBody(this);
+
+    private float SafeMass => mass > 0f && float.IsFinite(mass) ? mass : 1f;
 
     private float Step
     {

@@ -123,7 +123,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || (!IsPlaying && _count == 0)) return;
         if (IsPlaying)
         {
             double emitTime = dt;
@@ -136,9 +136,13 @@ public sealed class ParticleSystem : Component
             if (!loop && _elapsed >= duration - 1e-6) IsPlaying = false;
         }
 
-        Vector3 g = SceneObjectOrNull?.Runtime is { } rt ? rt.Physics.Gravity * gravity : Vector3.Zero;
-        if (!worldSpace && SceneObjectOrNull != null && g != Vector3.Zero)
+        var rt = SceneObjectOrNull?.Runtime;
+        Vector3 g = rt != null ? rt.Physics.Gravity * gravity : Vector3.Zero;
+        if (!worldSpace && rt != null && g != Vector3.Zero)
             g = Transform.InverseTransformDirection(g);
+        // Colliding particles cast their move against the mask; a hit ends the particle and tells the collider.
+        bool casts = collision && rt != null && _count > 0;
+        Matrix4x4 toWorld = casts && !worldSpace ? Transform.LocalToWorld : Matrix4x4.Identity;
         for (int i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -149,7 +153,18 @@ public sealed class ParticleSystem : Component
                 continue;
             }
             p.Velocity += g * dt;
+            var from = p.Position;
             p.Position += p.Velocity * dt;
+            if (casts)
+            {
+                var a = worldSpace ? from : Vector3.Transform(from, toWorld);
+                var b = worldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
+                if (rt!.Physics.ParticleStep(a, b, collisionMask, SceneObject, out _))
+                {
+                    p = _particles[--_count];
+                    continue;
+                }
+            }
             i++;
         }
     }

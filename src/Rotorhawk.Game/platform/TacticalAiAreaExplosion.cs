@@ -4,7 +4,8 @@ using Rotorhawk.Engine.Physics;
 
 /// <summary>
 /// A tactical-AI area explosion: when it goes off (placed, or taken from a pool) everything inside its radius is
-/// sent the damage message, once per scene object, falling off linearly from full at the centre.
+/// sent the damage message, once per scene object, falling off linearly from full at the centre. It goes off
+/// once per activation, although the pool re-runs start logic on top of the engine's first start.
 /// </summary>
 public class TacticalAiAreaExplosion : Behaviour
 {
@@ -15,8 +16,16 @@ public class TacticalAiAreaExplosion : Behaviour
 
     private readonly List<Collider> _found = new();
     private readonly List<SceneObject> _hit = new();
+    private bool _armed;
 
-    protected override void OnStart() => Explode();
+    protected override void OnEnable() => _armed = true;
+
+    protected override void OnStart()
+    {
+        if (!_armed) return;
+        _armed = false;
+        Explode();
+    }
 
     public void Explode()
     {

@@ -87,7 +87,8 @@ public class Bulletfrompool : Behaviour
         SceneObject? effect = null;
         if (tag == hitEffectTag && hitEffect != null) effect = hitEffect;
         else if (missEffect != null) effect = missEffect;
-        if (effect != null) PoolManager.instance!.ReuseObject(effect, myTransform!.Position, myTransform.Rotation);
+        // A scene without the simple pool shows no effect, as a template without a pool would; the bullet still goes back.
+        if (effect != null) PoolManager.instance?.ReuseObject(effect, myTransform!.Position, myTransform.Rotation);
         ObjectPoolManager.Instance.Release(SceneObject);
     }
 
