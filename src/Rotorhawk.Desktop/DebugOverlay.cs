@@ -31,7 +31,7 @@ public sealed unsafe class DebugOverlay : IDesktopLayer
         if (!Visible) return;
         double now = Raylib.GetTime();
         if (_lastRefresh < 0 || now - _lastRefresh >= RefreshSeconds) Refresh(rt, now);
-        Raylib.DrawRectangle(6, 6, 330, 132, new Color(0, 0, 0, 150));
+        Raylib.DrawRectangle(6, 6, 400, 132, new Color(0, 0, 0, 150));
         fixed (byte* p = _text) Raylib.DrawText((sbyte*)p, 12, 12, 16, Color.RayWhite);
     }
 
@@ -46,7 +46,7 @@ public sealed unsafe class DebugOverlay : IDesktopLayer
         var s = _renderer.Stats;
         var (tick, late, physics) = rt.DispatchCounts;
         Utf8.TryWrite(_text.AsSpan(0, _text.Length - 1),
-            $"{ms:0.00} ms  ({(ms > 0 ? 1000f / ms : 0):0} fps)\ndraw calls {s.DrawCalls}  instances {s.Instances}\nobjects {_objects.Count}  renderers {s.MeshRenderers}\nparticles {s.Particles}  lines {s.LineSegments}\nlights {s.PointLights}  cameras {s.Cameras}\nticks {tick}/{late}/{physics}  frame {rt.Clock.FrameCount}",
+            $"{ms:0.00} ms  ({(ms > 0 ? 1000f / ms : 0):0} fps)\ndraw calls {s.DrawCalls}  instances {s.Instances}  culled {s.Culled}\nobjects {_objects.Count}  renderers {s.MeshRenderers}\nparticles {s.Particles}  lines {s.LineSegments}\nlights {s.PointLights}  cameras {s.Cameras}\nticks {tick}/{late}/{physics}  frame {rt.Clock.FrameCount}",
             out int written);
         _text[written] = 0;
     }

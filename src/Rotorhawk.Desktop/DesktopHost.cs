@@ -13,11 +13,20 @@ public static class DesktopHost
     /// <summary>How many times the window's size a capture with F2 is.</summary>
     public const int CaptureScale = 2;
 
-    /// <summary>Runs until the window closes, the game quits or the session's frame limit is reached; the exit code.</summary>
+    /// <summary>
+    /// Starts the session if needed and runs it until the window closes, the game quits or the session's limit is
+    /// reached. Exit code 0 then; 2 when the session cannot start; 1 when there is no window or it fails.
+    /// </summary>
     public static int Run(Session session)
     {
         var options = session.Options;
         var rt = session.Runtime;
+        try { session.Start(); }
+        catch (SessionSetupException e)
+        {
+            Console.Error.WriteLine($"rotorhawk: {e.Message}");
+            return 2;
+        }
         if (!TryOpenWindow(options.WindowWidth, options.WindowHeight, rt.Clock.VSyncCount, out string? error))
         {
             Console.Error.WriteLine($"rotorhawk: {error}");
@@ -71,13 +80,18 @@ public static class DesktopHost
         // Recorded runs (a frame or time limit) step by exactly --dt so they repeat; play follows the clock.
         bool fixedStep = options.Frames.HasValue || options.Seconds.HasValue;
         int appliedFps = int.MinValue, appliedVsync = int.MinValue;
+        bool fullscreen = false;
         var requests = new List<ScreenshotRequest>();
-        session.Start();
 
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested) return 0;
-            HostKeys(overlay, out bool capture);
+            HostKeys(rt, overlay, out bool capture);
+            if (rt.Fullscreen != fullscreen)
+            {
+                fullscreen = rt.Fullscreen;
+                Raylib.ToggleBorderlessWindowed();
+            }
             if (rt.Clock.TargetFrameRate != appliedFps)
             {
                 appliedFps = rt.Clock.TargetFrameRate;
@@ -144,11 +158,11 @@ public static class DesktopHost
     }
 
     /// <summary>The host's own keys, read straight from the keyboard: fullscreen, overlay, capture.</summary>
-    private static void HostKeys(DebugOverlay overlay, out bool capture)
+    private static void HostKeys(Runtime rt, DebugOverlay overlay, out bool capture)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+            rt.Fullscreen = !rt.Fullscreen;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
         capture = Raylib.IsKeyPressed(KeyboardKey.F2);
     }

@@ -47,5 +47,12 @@ public class HandednessTests
         Assert.Same(main, Renderer.TopCamera(world));
         main.Enabled = false;
         Assert.Null(Renderer.TopCamera(world));
+        // equal depths: the one enabled last draws on top, whatever was switched off in between
+        var third = rt.CreateObject("Third").AddComponent<Camera>();
+        main.Enabled = true;
+        Assert.Same(main, Renderer.TopCamera(world));
+        third.Enabled = false;
+        third.Enabled = true;
+        Assert.Same(third, Renderer.TopCamera(world));
     }
 }

@@ -5,6 +5,8 @@ public struct RenderStats
 {
     public int DrawCalls;
     public int Instances;
+    /// <summary>Model parts left out because they lay outside the view.</summary>
+    public int Culled;
     public int MeshRenderers;
     public int Particles;
     public int LineSegments;

@@ -19,6 +19,7 @@ public sealed class Renderer : IDisposable
     // parts within reach of a point light, drawn with the per-pixel point-light shader
     private readonly InstanceBatch[] _nearLight = new InstanceBatch[Primitives.Count];
     private int _pointLights;
+    private ViewFrustum _frustum;
     private readonly InstanceBatch _particleBatch = new(), _lineBatch = new();
     private readonly TerrainDrawer _terrain;
     private readonly SkyDome _sky;
@@ -53,7 +54,7 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < _batches.Length; i++) { _batches[i] = new InstanceBatch(); _nearLight[i] = new InstanceBatch(); }
     }
 
-    /// <summary>The camera that draws on top: the live camera with the highest depth (the later one on ties).</summary>
+    /// <summary>The camera that draws on top: the live camera with the highest depth (on a tie, the one enabled last).</summary>
     public static Camera? TopCamera(RenderWorld world)
     {
         Camera? top = null;
@@ -94,6 +95,8 @@ public sealed class Renderer : IDisposable
         Raylib.BeginMode3D(view);
 
         SetLighting(world, settings, eye);
+        _frustum.Set(eye, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, width / (float)Math.Max(1, height),
+            Math.Max(1e-3f, cam.NearClip), Math.Max(cam.NearClip + 1e-3f, cam.FarClip));
         float time = rt.Clock.Time;
 
         for (int i = 0; i < _batches.Length; i++) { _batches[i].Clear(); _nearLight[i].Clear(); }
@@ -204,20 +207,20 @@ public sealed class Renderer : IDisposable
         ReadOnlySpan<Matrix4x4> pose = model.AnyMoving ? PoseInto(model, time) : model.StaticMatrices;
         for (int i = 0; i < parts.Length; i++)
         {
-            var c = parts[i].Color;
             var m = pose[i] * world;
-            var batch = _pointLights > 0 && NearPointLight(m) ? _nearLight : _batches;
+            // the scaled axes bound the part: every unit primitive fits in a sphere of their combined length
+            float radius = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+                + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            if (!_frustum.Sees(m.Translation, radius)) { Stats.Culled++; continue; }
+            var c = parts[i].Color;
+            var batch = _pointLights > 0 && NearPointLight(m, radius) ? _nearLight : _batches;
             batch[(int)parts[i].Shape].Next() = Handedness.ToInstance(m, new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         }
     }
 
-    /// <summary>Whether a part (a unit primitive under <paramref name="m"/>) may be reached by one of this frame's point lights.</summary>
-    private bool NearPointLight(in Matrix4x4 m)
+    /// <summary>Whether a part (a unit primitive under <paramref name="m"/>, within <paramref name="r"/> of its origin) may be reached by one of this frame's point lights.</summary>
+    private bool NearPointLight(in Matrix4x4 m, float r)
     {
-        // the scaled axes bound the part: a unit primitive fits in a sphere of its largest axis (capsules are two tall)
-        float r2 = MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
-                   MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
-        float r = MathF.Sqrt(r2);
         var c = Handedness.ToRaylib(m.Translation);
         for (int i = 0; i < _pointLights; i++)
         {

@@ -56,6 +56,8 @@ public sealed partial class Runtime
     public bool QuitRequested { get; private set; }
     /// <summary>True when a window draws this world; headless runs and tests leave it false.</summary>
     public bool HasWindow { get; set; }
+    /// <summary>Whether the game wants the window to fill the screen; the window host follows it (and F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
 
     public Runtime(int? seed = null)
     {

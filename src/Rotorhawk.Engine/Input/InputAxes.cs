@@ -23,6 +23,11 @@ public sealed partial class InputState
     private readonly List<Entry> _entries = new();
     private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
 
+    /// <summary>The player's mouse-look multiplier on every mouse movement axis (the settings panel sets it).</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    /// <summary>The player's choice to turn the vertical mouse axes round (pitch up when the mouse moves down).</summary>
+    public bool InvertMouseY { get; set; }
+
     /// <summary>Replaces the axes and virtual buttons; overrides and button states of names that stay are kept.</summary>
     public void Configure(InputSettings settings)
     {
@@ -92,8 +97,8 @@ public sealed partial class InputState
                         v = MathF.Abs(e.Value) < d.Dead ? 0f : e.Value;
                         break;
                     case AxisSource.Mouse:
-                        r = d.Axis switch { 0 => delta.X, 1 => -delta.Y, _ => ScrollDelta } * d.Sensitivity;
-                        if (d.Invert) r = -r;
+                        r = d.Axis switch { 0 => delta.X * MouseSensitivity, 1 => -delta.Y * MouseSensitivity, _ => ScrollDelta } * d.Sensitivity;
+                        if (d.Invert != (InvertMouseY && d.Axis == 1)) r = -r;
                         v = r = MathF.Abs(r) < d.Dead ? 0f : r;
                         break;
                     default:

@@ -123,7 +123,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || (!IsPlaying && _count == 0)) return;
         if (IsPlaying)
         {
             double emitTime = dt;

@@ -9,8 +9,9 @@ namespace Rotorhawk.Engine.Rendering;
 public sealed class RenderWorld : IWorldSystem
 {
     private readonly LiveList<MeshRenderer> _meshes = new();
-    private readonly LiveList<Camera> _cameras = new();
-    private readonly LiveList<Light> _lights = new();
+    // Cameras and lights keep their enable order: ties between cameras and the choice of sun go by it.
+    private readonly LiveList<Camera> _cameras = new(keepOrder: true);
+    private readonly LiveList<Light> _lights = new(keepOrder: true);
     private readonly LiveList<LineRenderer> _lines = new();
     private readonly LiveList<ParticleSystem> _particles = new();
 
@@ -60,10 +61,13 @@ public sealed class RenderWorld : IWorldSystem
 
     internal static RenderWorld? For(Component c) => c.SceneObjectOrNull?.Runtime is { } rt ? Of(rt) : null;
 
-    /// <summary>A list with swap-removal; each member remembers its slot.</summary>
+    /// <summary>A list whose members remember their slot; removal swaps the last member in unless order is kept.</summary>
     private sealed class LiveList<T> where T : Component
     {
         public readonly List<T> Items = new();
+        private readonly bool _keepOrder;
+
+        public LiveList(bool keepOrder = false) { _keepOrder = keepOrder; }
 
         public void Add(T c, ref int index)
         {
@@ -76,6 +80,13 @@ public sealed class RenderWorld : IWorldSystem
         {
             if (index < 0 || index >= Items.Count || !ReferenceEquals(Items[index], c)) { index = -1; return; }
             int last = Items.Count - 1;
+            if (_keepOrder)
+            {
+                Items.RemoveAt(index);
+                for (int i = index; i < Items.Count; i++) SetIndex(Items[i], i);
+                index = -1;
+                return;
+            }
             if (index != last)
             {
                 var moved = Items[last];

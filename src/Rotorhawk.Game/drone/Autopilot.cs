@@ -1,10 +1,12 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
+using Rotorhawk.Engine.UI;
 
 /// <summary>
 /// Flies the player's drone from target to target, aims and fires, by pressing the same inputs a player would
 /// (facade axes and keys). Sits disabled on the player drone of the campaign levels; `--autopilot` turns it on.
+/// Once no target is left it presses the completion panel's button after a short pause, so a run carries on.
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
@@ -12,19 +14,26 @@ public sealed class Autopilot : Behaviour
     public static bool Requested;
 
     public string targetTag = "Enemy";
-    /// <summary>Height above the target's origin at which the drone's horizontal gun line meets it.</summary>
-    public float aimHeight = 1.2f;
-    public float fireRange = 38f;
-    public float stopRange = 14f;
-    /// <summary>Cruise height while travelling, clear of trees and roofs.</summary>
-    public float cruiseHeight = 9f;
-    public float headingTolerance = 3f;
+    /// <summary>Height above the target's origin that the gun's line should meet.</summary>
+    public float aimHeight = 1.1f;
+    public float fireRange = 40f;
+    public float stopRange = 16f;
+    /// <summary>Cruise height above the target while travelling, clear of trees and roofs.</summary>
+    public float cruiseHeight = 10f;
+    public float headingTolerance = 2f;
+    /// <summary>Where the shots leave; the drone's own origin when unset.</summary>
+    public Transform? gunMuzzle;
+    /// <summary>Pressed once it has been on screen for <see cref="continueDelay"/> seconds with no target left.</summary>
+    public Button? continueButton;
+    public float continueDelay = 3f;
 
     private dronemovementcf2? _flight;
     private SceneObject? _target;
     private float _nextSearch;
     private float _lastYaw;
     private float _yawRate;
+    private float _continueShownAt = -1f;
+    private bool _continued;
 
     protected override void OnCreate()
     {
@@ -34,18 +43,30 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnDisable() => Release();
 
+    protected override void OnDestroyed() => Release();
+
     protected override void OnTick()
     {
-        var input = Input;
-        if (_target == null || !_target.ActiveInHierarchy || Time.Time >= _nextSearch)
+        if (_target == null || !Alive(_target) || Time.Time >= _nextSearch)
         {
             _target = Nearest();
             _nextSearch = Time.Time + 0.5f;
         }
-        if (_target == null) { Release(); return; }
+        if (_target == null)
+        {
+            Release();
+            PressContinue();
+            return;
+        }
+        Fly(_target);
+    }
 
+    private void Fly(SceneObject target)
+    {
+        var input = Input;
         Vector3 me = Transform.Position;
-        Vector3 to = _target.Transform.Position - me;
+        Vector3 goal = target.Transform.Position;
+        Vector3 to = goal - me;
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         float yaw = _flight?.currentYRotation ?? Transform.EulerAngles.Y;
         float dt = MathF.Max(Time.Delta, 1e-4f);
@@ -58,16 +79,30 @@ public sealed class Autopilot : Behaviour
         input.SetKey(KeyCode.L, error > headingTolerance);
         input.SetKey(KeyCode.J, error < -headingTolerance);
 
+        // The gun hangs below the drone: hold the muzzle, not the body, at the aim height.
+        float gunDrop = gunMuzzle != null ? me.Y - gunMuzzle.Position.Y : 0f;
         bool near = flat < fireRange;
-        float wantY = _target.Transform.Position.Y + (near ? aimHeight : cruiseHeight);
+        float wantY = goal.Y + (near ? aimHeight + gunDrop : cruiseHeight);
         float dy = wantY - me.Y;
-        input.SetKey(KeyCode.I, dy > 0.4f);
-        input.SetKey(KeyCode.K, dy < -0.6f);
+        input.SetKey(KeyCode.I, dy > 0.25f);
+        input.SetKey(KeyCode.K, dy < -0.35f);
 
-        bool facing = MathF.Abs(Mathx.DeltaAngle(yaw, wanted)) < 20f;
-        input.SetAxis("Vertical", facing && flat > stopRange ? (near ? 0.5f : 1f) : 0f);
+        float off = MathF.Abs(Mathx.DeltaAngle(yaw, wanted));
+        // Far away it cruises high; close in it waits for the height to settle before closing further.
+        float push = off > 20f ? 0f : !near ? 1f : flat > stopRange && MathF.Abs(dy) < 2f ? 0.45f : 0f;
+        input.SetAxis("Vertical", push);
         input.SetAxis("Horizontal", 0f);
-        input.SetKey(KeyCode.Space, near && MathF.Abs(Mathx.DeltaAngle(yaw, wanted)) < 6f && MathF.Abs(dy) < 0.8f);
+        input.SetKey(KeyCode.Space, near && off < 4f && MathF.Abs(dy) < 0.6f);
+    }
+
+    /// <summary>A target still in play: wrecks that stay in the scene no longer count.</summary>
+    private static bool Alive(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return false;
+        var tank = o.GetComponent<ExplosiveTankBase>();
+        if (tank != null && tank.exploded) return false;
+        var jeep = o.GetComponent<DamageEnable2>();
+        return jeep == null || !jeep.exploded;
     }
 
     private SceneObject? Nearest()
@@ -77,10 +112,26 @@ public sealed class Autopilot : Behaviour
         var all = World.FindAllWithTag(targetTag);
         for (int i = 0; i < all.Count; i++)
         {
+            if (!Alive(all[i])) continue;
             float d = Vector3.DistanceSquared(all[i].Transform.Position, Transform.Position);
             if (d < bestD) { bestD = d; best = all[i]; }
         }
         return best;
+    }
+
+    private void PressContinue()
+    {
+        if (_continued || continueButton == null || continueButton.IsDestroyed) return;
+        if (!continueButton.SceneObject.ActiveInHierarchy || !continueButton.Interactable)
+        {
+            _continueShownAt = -1f;
+            return;
+        }
+        if (_continueShownAt < 0f) _continueShownAt = Time.UnscaledTime;
+        if (Time.UnscaledTime - _continueShownAt < continueDelay) return;
+        _continued = true;
+        Log.Info("autopilot: pressing " + continueButton.SceneObject.Name);
+        continueButton.Click();
     }
 
     private void Release()

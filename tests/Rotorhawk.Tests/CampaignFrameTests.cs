@@ -1,0 +1,57 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Hosting;
+using Rotorhawk.Engine.Scenes;
+
+namespace Rotorhawk.Tests;
+
+/// <summary>Garbage made by steady frames of Level_1 in the headless runner, hovering and with the autopilot flying.</summary>
+public class CampaignFrameTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rotorhawk-frames-" + Guid.NewGuid().ToString("N"));
+
+    public CampaignFrameTests() => Directory.CreateDirectory(_dir);
+    public void Dispose()
+    {
+        Autopilot.Requested = false;
+        try { Directory.Delete(_dir, true); } catch (IOException) { } 
+    }
+
+    /// <summary>Bytes allocated on the game thread by each of <paramref name="frames"/> frames after <paramref name="warmup"/> frames.</summary>
+    private long[] Measure(bool autopilot, int warmup, int frames)
+    {
+        SceneLoader.RegisterAssembly(typeof(Autopilot).Assembly);
+        Autopilot.Requested = autopilot;
+        var session = new Session(new SessionOptions
+        {
+            Scene = "Level_1", Headless = true, Autopilot = autopilot, Seed = 1,
+            PrefsPath = Path.Combine(_dir, "prefs.json"), ContentRoot = ContentFolder.Find(),
+        });
+        session.Start();
+        for (int i = 0; i < warmup; i++) session.Step();
+        var bytes = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            session.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal("Level_1", session.Runtime.SceneName);
+        return bytes;
+    }
+
+    [Fact]
+    public void Hovering_in_Level_1_makes_no_garbage()
+    {
+        var bytes = Measure(autopilot: false, warmup: 300, frames: 300);
+        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 300 frames");
+    }
+
+    [Fact]
+    public void Flying_between_targets_in_Level_1_makes_no_garbage_once_warmed_up()
+    {
+        // Past the first two wrecks (each pooled effect has drawn its particles once): the autopilot climbs, turns
+        // and crosses the field to the third tank. Detonations themselves clone a score token, so they are left out.
+        var bytes = Measure(autopilot: true, warmup: 360, frames: 210);
+        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 210 frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
+    }
+}
