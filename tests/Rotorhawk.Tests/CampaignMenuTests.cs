@@ -182,6 +182,20 @@ public class CampaignMenuTests
         Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(16f, 2)]   // gun hits
+    [InlineData(60f, 1)]   // a rocket's blast
+    public void Outpost_barrels_blow_up_when_shot(float damage, int hits)
+    {
+        Load("Level_2");
+        var barrel = _rt.FindByPath("Props/Barrel1")!;
+        for (int i = 0; i < hits; i++) barrel.SendMessage("Damage", damage);
+        _rt.Frame(1f / 60f);
+        Assert.True(barrel.IsDestroyed);
+        Assert.Contains(_rt.FindComponents<FlashLight2>(), f => f.SceneObject.ActiveInHierarchy);   // the explosion's flash
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void The_outpost_hides_its_rocket_button_with_the_other_controls_while_paused()
     {
