@@ -182,6 +182,30 @@ public class CampaignMenuTests
         Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_outpost_completes_at_eight_wrecks_and_is_lost_when_the_glass_breaks()
+    {
+        Load("Level_2");
+        Assert.Equal("Target : 0 / 8", At<Text>("CampaignHud/TargetText").Value);
+        for (int i = 1; i <= 4; i++)
+        {
+            _rt.FindByPath($"Targets/Tank{i}/Hull")!.SendMessage("Damage", 60f);
+            _rt.FindByPath($"Targets/Jeep{i}")!.SendMessage("Damage", 60f);
+            _rt.Frame(1f / 60f);
+        }
+        Assert.Equal("Target : 8 / 8", At<Text>("CampaignHud/TargetText").Value);
+        var panel = _rt.FindByPath("Panels/CompletePanel")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(("Level_3", 3), (panel.GetComponent<CompleteLevel>()!.nextLevel, panel.GetComponent<CompleteLevel>()!.levelToUnlock));
+
+        Assert.False(_rt.FindByPath("LossHud/LostPanel")!.ActiveSelf);
+        _rt.FindByPath("PlayerDrone")!.SendMessage("Damage", 150f);
+        _rt.Run(2, 1f / 60f);
+        Assert.True(_rt.FindByPath("LossHud/LostPanel")!.ActiveSelf);
+        Assert.Equal(1f, At<CanvasGroup>("CampaignHud/Glass").Alpha);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(16f, 2)]   // gun hits
     [InlineData(60f, 1)]   // a rocket's blast
