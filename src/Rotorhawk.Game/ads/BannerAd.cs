@@ -1,0 +1,69 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.UI;
+
+/// <summary>Loads a banner at the start and shows it as soon as it has loaded; a button may hide it.</summary>
+public class BannerAd : Behaviour
+{
+    [SceneField] private Button? _loadBannerButton;
+    [SceneField] private Button? _showBannerButton;
+    [SceneField] private Button? _hideBannerButton;
+    [SceneField] private BannerPosition _bannerPosition = BannerPosition.BottomCenter;
+    [SceneField] private string _androidAdUnitId = "Banner_Android";
+    [SceneField] private string _iOsAdUnitId = "Banner_iOS";
+    private string? _adUnitId;
+
+    private Action? _onLoaded, _onClicked, _onHidden, _onShown;
+    private Action<string>? _onError;
+
+    internal string? AdUnitId => _adUnitId;
+    internal BannerPosition Position { get => _bannerPosition; set => _bannerPosition = value; }
+    internal (Button? load, Button? show, Button? hide) Buttons
+    {
+        get => (_loadBannerButton, _showBannerButton, _hideBannerButton);
+        set => (_loadBannerButton, _showBannerButton, _hideBannerButton) = value;
+    }
+
+    protected override void OnCreate()
+    {
+        _onLoaded = OnBannerLoaded;
+        _onError = OnBannerError;
+        _onClicked = OnBannerClicked;
+        _onHidden = OnBannerHidden;
+        _onShown = OnBannerShown;
+    }
+
+    protected override void OnStart()
+    {
+        var ads = AdsService.Current;
+        _adUnitId = ads.IsIPhonePlayer ? _iOsAdUnitId : _androidAdUnitId;
+        ads.SetBannerPosition(_bannerPosition);
+        LoadBanner();
+    }
+
+    public void LoadBanner() => AdsService.Current.LoadBanner(_adUnitId ?? "", _onLoaded, _onError);
+
+    public void ShowBannerAd() => AdsService.Current.ShowBanner(_adUnitId ?? "", _onClicked, _onHidden, _onShown);
+
+    public void HideBannerAd() => AdsService.Current.HideBanner(false);
+
+    public void OnBannerLoaded()
+    {
+        Log.Info("Banner loaded");
+        ShowBannerAd();
+    }
+
+    public void OnBannerError(string message) => Log.Info("Banner Error: " + message);
+
+    public void OnBannerClicked() { }
+
+    public void OnBannerShown() { }
+
+    public void OnBannerHidden() { }
+
+    protected override void OnDestroyed()
+    {
+        _loadBannerButton?.OnClick.RemoveAllListeners();
+        _showBannerButton?.OnClick.RemoveAllListeners();
+        _hideBannerButton?.OnClick.RemoveAllListeners();
+    }
+}

@@ -1,0 +1,70 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.UI;
+
+/// <summary>Arms its button once a rewarded ad has loaded; each click shows one and loads the next.</summary>
+public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
+{
+    [SceneField] private Button? _showAdButton;
+    [SceneField] private string _androidAdUnitId = "Rewarded_Android";
+    [SceneField] private string _iOsAdUnitId = "Rewarded_iOS";
+    private string? _adUnitId;
+
+    private Action? _showAction;
+    private bool _armed;
+
+    internal string? AdUnitId => _adUnitId;
+    internal Button? ShowAdButton { get => _showAdButton; set => _showAdButton = value; }
+
+    protected override void OnCreate()
+    {
+        _adUnitId = AdsService.Current.IsIPhonePlayer ? _iOsAdUnitId : _androidAdUnitId;
+        _showAction = ShowAd;
+    }
+
+    protected override void OnStart() => LoadAd();
+
+    public void LoadAd()
+    {
+        Log.Info("Loading Ad: " + _adUnitId);
+        AdsService.Current.Load(_adUnitId ?? "", this);
+    }
+
+    public void ShowAd()
+    {
+        AdsService.Current.Show(_adUnitId ?? "", this);
+        LoadAd();
+    }
+
+    public void OnAdLoaded(string placementId)
+    {
+        Log.Info("Ad Loaded: " + placementId);
+        if (placementId != _adUnitId || _armed) return;
+        // One click action however many loads complete, so a click asks for one show.
+        SceneRef.Need(this, _showAdButton, nameof(_showAdButton)).OnClick.AddListener(_showAction!);
+        _armed = true;
+    }
+
+    public void OnAdShowComplete(string placementId, AdsShowCompletion completion)
+    {
+        if (placementId != _adUnitId || completion != AdsShowCompletion.Completed) return;
+        Log.Info("Vireo Ads Rewarded Ad Completed");
+        AdsService.Current.Load(_adUnitId, this);
+    }
+
+    public void OnAdLoadFailed(string placementId, AdsLoadError error, string message)
+        => Log.Info($"Error loading Ad Unit {placementId}: {error} - {message}");
+
+    public void OnAdShowFailed(string placementId, AdsShowError error, string message)
+        => Log.Info($"Error showing Ad Unit {placementId}: {error} - {message}");
+
+    public void OnAdShowStart(string placementId) { }
+
+    public void OnAdShowClick(string placementId) { }
+
+    protected override void OnDestroyed()
+    {
+        if (_showAdButton == null) return;
+        _showAdButton.OnClick.RemoveAllListeners();
+        _armed = false;
+    }
+}
