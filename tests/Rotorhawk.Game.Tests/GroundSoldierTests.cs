@@ -199,3 +199,35 @@ public class GroundSoldierTests
         Assert.Equal(new Vector3(-10f, 0f, 10f), c.agent.Destination);
     }
 }
+
+public class GroundSoldierPatrolTests
+{
+    [Fact]
+    public void A_patrol_point_inside_an_obstacle_is_given_up_once_the_soldier_is_as_close_as_it_gets()
+    {
+        var w = new GroundWorld();
+        w.Target("Drone", new Vector3(90f, 1f, 0f), "e");
+        // A pillar right where the first patrol point falls.
+        var pillar = w.Rt.CreateObject("Pillar");
+        pillar.AddComponent<Rotorhawk.Engine.Physics.BoxCollider>().Size = new Vector3(3f, 4f, 3f);
+        var o = w.Unit("Soldier", Vector3.Zero);
+        o.SetActive(false);
+        var s = o.AddComponent<EnemyAiTutorial>();
+        s.myan = o.GetComponent<Rotorhawk.Engine.Animation.Animator>();
+        s.agent = o.GetComponent<Rotorhawk.Engine.Navigation.NavAgent>();
+        s.whatIsGround = 1 << GroundWorld.GroundLayer;
+        s.walkPointRange = 6f;
+        s.sightRange = 1f;
+        s.attackRange = 0.5f;
+        o.SetActive(true);
+        w.Seconds(1.1f);
+        s.walkPoint = new Vector3(8f, 0f, 0f);
+        pillar.Transform.Position = new Vector3(8f, 2f, 0f);
+        w.Rt.FindByPath("Nav")!.GetComponent<Rotorhawk.Engine.Navigation.NavSurface>()!.Bake();
+        // Aim the soldier at the pillar's centre: the path ends at its side, 2 m short.
+        typeof(EnemyAiTutorial).GetField("walkPointSet", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(s, true);
+        float gaveUp = w.TimeUntil(() => s.walkPoint != new Vector3(8f, 0f, 0f), 10f);
+        Assert.False(float.IsNaN(gaveUp));
+        Assert.InRange(s.Transform.Position.X, 5.3f, 6.5f);
+    }
+}

@@ -135,6 +135,17 @@ public sealed class NavAgent : Component
         ResetPath();
     }
 
+    // An agent stands on the surface from its start: placed a little above or below the ground, it is put on it.
+    // The pool library's re-run of start logic puts a reused agent on the ground where it was handed out.
+    protected internal override void OnStart()
+    {
+        var surface = World.GetSystem<NavWorld>()?.SurfaceAt(Transform.Position);
+        if (surface == null) return;
+        var p = Transform.Position;
+        float y = surface.SampleHeight(p.X, p.Z);
+        if (!float.IsNaN(y)) Transform.Position = new Vector3(p.X, y + baseOffset, p.Z);
+    }
+
     protected internal override void OnTick()
     {
         if (!_hasPath || _surface == null) return;

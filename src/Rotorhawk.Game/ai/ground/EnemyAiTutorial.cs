@@ -64,6 +64,9 @@ public class EnemyAiTutorial : Behaviour
         if (!walkPointSet) SearchWalkPoint();
         if (walkPointSet) agent!.SetDestination(walkPoint);
         if (Vector3.Distance(Transform.Position, walkPoint) < 1f) walkPointSet = false;
+        // A point the soldier cannot get within a metre of (inside a tree or a wall) is given up once it stands as
+        // close as it gets: without this it would wait there for good.
+        else if (walkPointSet && (!agent!.HasPath || agent.RemainingDistance <= agent.StoppingDistance + 0.05f)) walkPointSet = false;
     }
 
     private void SearchWalkPoint()

@@ -1,0 +1,21 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
+using Rotorhawk.Engine.Rendering;
+
+/// <summary>A click on the ground drops an obstacle there and tells every fleeing walker (tagged "agents") about it.</summary>
+public class DropCylinder : Behaviour
+{
+    public SceneObject? obsticle;
+    private SceneObject[] agents = Array.Empty<SceneObject>();
+
+    protected override void OnStart() => agents = Announcer.Collect(World);
+
+    protected override void OnTick()
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        var ray = Camera.Main!.ScreenPointToRay(Input.PointerPosition);
+        if (!Physics.Raycast(ray, out var hit)) return;
+        Clone(obsticle!, hit.Point, obsticle!.Transform.Rotation);
+        Announcer.Announce(this, agents, hit.Point);
+    }
+}

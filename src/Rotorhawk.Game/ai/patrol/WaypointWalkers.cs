@@ -1,0 +1,74 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+
+/// <summary>Heads straight for the current waypoint and, once within <see cref="minDist"/>, picks the next one.</summary>
+public class AI : Behaviour
+{
+    public SceneObject[] waypoints = Array.Empty<SceneObject>();
+    public int num = 0;
+    public float minDist;
+    public float speed;
+    public bool rand = false;
+    public bool go = true;
+
+    protected override void OnTick() => Move();
+
+    public void Move() => WaypointWalk.Step(this, waypoints, ref num, minDist, speed, rand, go);
+}
+
+/// <summary>The same walker as <see cref="AI"/>.</summary>
+public class way_point : Behaviour
+{
+    public SceneObject[] waypoints = Array.Empty<SceneObject>();
+    public int num = 0;
+    public float minDsit;
+    public float speed;
+    public bool rand = false;
+    public bool go = true;
+
+    protected override void OnTick() => move();
+
+    public void move() => WaypointWalk.Step(this, waypoints, ref num, minDsit, speed, rand, go);
+}
+
+/// <summary>A waypoint walker that collects the objects tagged "tpoint" each time it is switched on and starts again at the first.</summary>
+public class way_point1 : Behaviour
+{
+    public SceneObject[] waypoints = Array.Empty<SceneObject>();
+    public int num = 0;
+    public float minDsit;
+    public float speed;
+    public bool rand = false;
+    public bool go = true;
+
+    protected override void OnEnable()
+    {
+        var found = World.FindAllWithTag("tpoint");
+        waypoints = new SceneObject[found.Count];
+        for (int i = 0; i < waypoints.Length; i++) waypoints[i] = found[i];
+        num = 0;
+    }
+
+    protected override void OnTick() => move();
+
+    public void move() => WaypointWalk.Step(this, waypoints, ref num, minDsit, speed, rand, go);
+}
+
+internal static class WaypointWalk
+{
+    /// <summary>One frame of a waypoint walker: it moves, or it arrives and picks the next point, never both.</summary>
+    public static void Step(Component walker, SceneObject[] waypoints, ref int num, float arrival, float speed, bool rand, bool go)
+    {
+        if (waypoints.Length == 0) return;
+        var t = walker.Transform;
+        var target = waypoints[num].Transform.Position;
+        float distance = Vector3.Distance(t.Position, target);
+        if (!go) return;
+        if (distance > arrival)
+        {
+            t.LookAt(target);
+            t.Position += t.Forward * (speed * Runtime.Current.Clock.Delta);
+        }
+        else num = rand ? Runtime.Current.Random.Range(0, waypoints.Length) : (num + 1) % waypoints.Length;
+    }
+}

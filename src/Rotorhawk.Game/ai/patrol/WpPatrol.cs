@@ -1,0 +1,99 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
+
+/// <summary>
+/// Patrols waypoint triggers found by name (<see cref="WaypointTag"/>, a hyphen and a number from 0), turning
+/// smoothly toward the next; stops for good when it runs into the "Bus" and is removed on leaving a
+/// "PlayerBusSensor" trigger.
+/// </summary>
+public class WpPatrol : Behaviour
+{
+    public float MovementSpeed = 6f;
+    public float TurningSpeed = 1f;
+    public string WaypointTag = "";
+    public float WpCountdown = 5f;
+    private bool IsMoving = false;
+    private Vector3 dist;
+    private bool WpReached = false;
+    private SceneObject? StartingPoint;
+    private string? TargetWpToGo;
+    private int CurrentWpNumber = 0;
+    private RigidBody? rb;
+    private float CurrentWpCountdown = 0f;
+
+    // Waypoint names by number, made once each, and the last waypoint found: a frame makes no string and no search.
+    private readonly List<string> _names = new();
+    private SceneObject? _found;
+    private int _foundNumber = -1;
+
+    internal bool Moving => IsMoving;
+    internal int WaypointNumber => CurrentWpNumber;
+
+    protected override void OnStart()
+    {
+        IsMoving = true;
+        CallLater(nameof(PatrolNow), 2f);
+    }
+
+    private void PatrolNow()
+    {
+        rb = GetComponent<RigidBody>();
+        IsMoving = true;
+    }
+
+    protected override void OnTick()
+    {
+        if (!IsMoving) return;
+        var wp = Waypoint(CurrentWpNumber);
+        if (wp == null) return;
+        var d = wp.Transform.Position - Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() > 1e-12f)
+            Transform.Rotation = Rotations.Slerp(Transform.Rotation, Rotations.LookRotation(d), Time.Delta * TurningSpeed);
+        Transform.Position += Transform.Forward * (MovementSpeed * Time.Delta);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(WaypointTag) || WpReached) return;
+        WpReached = true;
+        CurrentWpNumber = Waypoint(CurrentWpNumber + 1) != null ? CurrentWpNumber + 1 : 0;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(WaypointTag) && WpReached) WpReached = false;
+        if (other.CompareTag("PlayerBusSensor"))
+        {
+            IsMoving = false;
+            Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnCollision(Collision collision)
+    {
+        if (collision.SceneObject.Name == "Bus") IsMoving = false;
+    }
+
+    /// <summary>The active object named for waypoint <paramref name="n"/>, or null.</summary>
+    private SceneObject? Waypoint(int n)
+    {
+        if (n == _foundNumber && _found != null && _found.ActiveInHierarchy) return _found;
+        while (_names.Count <= n) _names.Add(WaypointTag + "-" + _names.Count);
+        var wp = World.Find(_names[n]);
+        if (wp != null) { _found = wp; _foundNumber = n; }
+        return wp;
+    }
+}
+
+/// <summary>Names the children of its object <see cref="WpName"/>-0, -1, ... in child order, for a patrol to find.</summary>
+public class WayPointsRenamer : Behaviour
+{
+    public string WpName = "WayPointNameHere";
+
+    protected override void OnStart()
+    {
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.Name = WpName + "-" + i;
+    }
+}
