@@ -47,6 +47,7 @@ public static class DesktopHost
             layers.Add(new InputDeviceLayer());
             layers.Add(new AudioDeviceLayer());
             layers.Add(new UiDrawLayer(options.ContentRoot));
+            layers.Add(new SceneErrorBanner());
             layers.Add(overlay);
             // ---- end of layers ----
 

@@ -126,7 +126,7 @@ public class CampaignEndToEndTests
 
         var r = Game(work, "--frames", "40", "--prefs", prefs, "--screenshot", menu);
         Assert.True(r.code == 0, r.err);
-        r = Game(work, "--scene", "Level_1", "--autopilot", "--seconds", "4.5", "--prefs", prefs, "--screenshot", play);
+        r = Game(work, "--scene", "Level_1", "--autopilot", "--seconds", "3.2", "--prefs", prefs, "--screenshot", play);
         Assert.True(r.code == 0, r.err);
         r = Game(work, "--scene", "Level_1", "--autopilot", "--seconds", "18.5", "--prefs", prefs, "--screenshot", done);
         Assert.True(r.code == 0, r.err);

@@ -149,6 +149,23 @@ public class RenderTests
 
     /// <summary>The game's quit call closes the window at the end of that frame, and the run counts as completed.</summary>
     [WindowFact]
+    public void ASceneThatFailsToLoadIsShownAcrossTheTopWhileTheOldSceneRuns()
+    {
+        var px = Shoot(rt => Rotorhawk.Engine.Scenes.SceneManager.Current.LoadScene("NoSuchSceneHere"));
+        int bannerRow = 0, skyRow = 0;
+        for (int x = 0; x < W; x++)
+        {
+            var top = px[x, 3];
+            if (top.R > 120 && top.G < 70 && top.B < 70) bannerRow++;
+            var below = px[x, H / 4];
+            if (below.B > below.R) skyRow++;
+        }
+        Assert.True(bannerRow > W * 0.9, "the error banner runs across the top");
+        Assert.True(skyRow > W * 0.9, "below it the running scene is still drawn");
+        Assert.True(Find(px, IsRed).count > 0, "the running scene's red cube is still there");
+    }
+
+    [WindowFact]
     public void QuitClosesTheWindowAtTheEndOfThatFrame()
     {
         var session = new Session(new SessionOptions { Scene = "RenderTest", ContentRoot = ContentRoot(), Frames = 500, WindowWidth = W, WindowHeight = H,

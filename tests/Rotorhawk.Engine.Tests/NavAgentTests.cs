@@ -81,16 +81,33 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void An_unreachable_destination_leaves_the_agent_standing()
+    public void A_destination_that_cannot_be_planned_leaves_the_agent_standing()
     {
         var f = new NavFixture();
         var a = f.Agent(new Vector3(2f, 0f, 2f));
-        Assert.False(a.SetDestination(new Vector3(80f, 0f, 0f)));
+        Assert.False(a.SetDestination(new Vector3(float.NaN, 0f, 0f)));
         Assert.False(a.HasPath);
         Assert.Equal(NavPathStatus.Invalid, a.PathStatus);
         Assert.Equal(0f, a.RemainingDistance);
         f.Rt.Run(30);
         Assert.Equal(new Vector3(2f, 0f, 2f), a.Transform.Position);
+
+        // Put off the surface, it cannot plan at all.
+        a.Transform.Position = new Vector3(30f, 0f, 2f);
+        Assert.False(a.SetDestination(Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_destination_beyond_reach_takes_the_agent_to_the_nearest_point_it_can_reach()
+    {
+        var f = new NavFixture();
+        f.Wall(-20f, 5f, 20f, 6f); // cuts the floor in two
+        var a = f.Agent(new Vector3(0f, 0f, 0f));
+        Assert.True(a.SetDestination(new Vector3(3f, 0f, 12f)));
+        Assert.Equal(NavPathStatus.Partial, a.PathStatus);
+        Assert.True(f.WalkUntilArrived(a, 10f));
+        Assert.Equal(3f, a.Transform.Position.X, 0);
+        Assert.InRange(a.Transform.Position.Z, 4f, 4.5f);
     }
 
     [Fact]

@@ -54,15 +54,18 @@ public class NavPlanningTests
     }
 
     [Theory]
-    [InlineData(0f, 60f)]   // far beyond the surface
+    [InlineData(0f, 60f)]
     [InlineData(60f, 0f)]
-    public void A_plan_to_or_from_far_off_the_surface_is_invalid(float x, float z)
+    public void A_plan_from_far_off_the_surface_is_invalid_and_one_to_far_off_it_ends_at_the_edge(float x, float z)
     {
         var f = new NavFixture();
         var path = new NavPath();
-        Assert.Equal(NavPathStatus.Invalid, f.Surface.Plan(Vector3.Zero, new Vector3(x, 0f, z), path));
         Assert.Equal(NavPathStatus.Invalid, f.Surface.Plan(new Vector3(x, 0f, z), Vector3.Zero, path));
         Assert.Equal(0, path.CornerCount);
+        Assert.Equal(NavPathStatus.Partial, f.Surface.Plan(Vector3.Zero, new Vector3(x, 0f, z), path));
+        // The agent radius keeps the last walkable cells a little inside the floor's edge at 20.
+        Assert.InRange(MathF.Max(path.LastCorner.X, path.LastCorner.Z), 19f, 20f);
+        Assert.InRange(MathF.Min(path.LastCorner.X, path.LastCorner.Z), -0.5f, 0.5f);
     }
 
     [Fact]

@@ -49,9 +49,10 @@ public class CampaignFrameTests : IDisposable
     [Fact]
     public void Flying_between_targets_in_Level_1_makes_no_garbage_once_warmed_up()
     {
-        // Past the first two wrecks (each pooled effect has drawn its particles once): the autopilot climbs, turns
-        // and crosses the field to the third tank. Detonations themselves clone a score token, so they are left out.
-        var bytes = Measure(autopilot: true, warmup: 360, frames: 210);
-        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 210 frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
+        // Past the first wreck (the pooled effects have drawn their particles once): the autopilot climbs, turns
+        // and crosses the field to the second tank. Detonations clone a score token and the first explosion's
+        // return to the pool grows the pool's lists once, so those frames are left out.
+        var bytes = Measure(autopilot: true, warmup: 220, frames: 160);
+        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 160 frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
     }
 }

@@ -112,7 +112,7 @@ public sealed partial class Runtime
         c.Time += scaled;
         c.Delta = scaled;
 
-        foreach (var s in _systems) s.BeginFrame();
+        for (int si = 0; si < _systems.Count; si++) _systems[si].BeginFrame();
         FlushStarts();
 
         _accumulator += scaled;
@@ -125,7 +125,7 @@ public sealed partial class Runtime
             c.Delta = step;
             Dispatch(_physicsTick, 2);
             Routines.RunPhysics();
-            foreach (var s in _systems) s.PhysicsStep(step);
+            for (int si = 0; si < _systems.Count; si++) _systems[si].PhysicsStep(step);
             c.InPhysicsStep = false;
             FlushStarts();
         }
@@ -136,7 +136,7 @@ public sealed partial class Runtime
         Routines.RunFrame();
         Calls.Run();
         Dispatch(_lateTick, 1);
-        foreach (var s in _systems) s.EndFrame();
+        for (int si = 0; si < _systems.Count; si++) _systems[si].EndFrame();
         ProcessDestroys();
         if (_dispatchHasDead) CompactDispatch();
         if (_endOfFrame.Count > 0)

@@ -38,22 +38,24 @@ public sealed partial class NavSurface
     }
 
     /// <summary>
-    /// Plans a path from <paramref name="from"/> to <paramref name="to"/> into <paramref name="path"/>. A start or end off
-    /// the walkable cells is moved to the nearest walkable point within <see cref="SampleDistance"/>; farther, the plan is
-    /// invalid. An end on ground the start cannot reach gives a partial path to the reachable point nearest it.
+    /// Plans a path from <paramref name="from"/> to <paramref name="to"/> into <paramref name="path"/>. A start off the
+    /// walkable cells is moved to the nearest walkable point within <see cref="SampleDistance"/>; farther, the plan is
+    /// invalid. An end within that distance of ground the start can reach gives a complete path (to the nearest
+    /// walkable point); any other end (off the surface, or on ground the start cannot reach) gives a partial path to
+    /// the reachable point nearest it.
     /// </summary>
     public NavPathStatus Plan(Vector3 from, Vector3 to, NavPath path)
     {
         EnsureBaked();
         path.Clear();
         int start = Nearest(from, sampleDistance);
-        int goal = start < 0 ? -1 : Nearest(to, sampleDistance);
-        if (goal < 0) return NavPathStatus.Invalid;
+        if (start < 0 || !float.IsFinite(to.X) || !float.IsFinite(to.Z)) return NavPathStatus.Invalid;
         var status = NavPathStatus.Complete;
+        int goal = Nearest(to, sampleDistance);
         Vector3 end;
-        if (_island[goal] != _island[start])
+        if (goal < 0 || _island[goal] != _island[start])
         {
-            goal = NearestWhere(to, float.PositiveInfinity, _island[start]);
+            goal = NearestWhere(ClampIntoBox(to), float.PositiveInfinity, _island[start]);
             status = NavPathStatus.Partial;
             end = CellCentre(goal);
         }
@@ -71,6 +73,15 @@ public sealed partial class NavSurface
         PullTight(begin, end, count, path);
         path.Finish(status);
         return status;
+    }
+
+    /// <summary>A point beyond the box moved onto its edge cells, so the search for the nearest cell starts on the grid.</summary>
+    private Vector3 ClampIntoBox(Vector3 p)
+    {
+        float half = _cell * 0.5f;
+        return new Vector3(
+            Math.Clamp(p.X, _origin.X + half, _origin.X + (_w - 0.5f) * _cell), p.Y,
+            Math.Clamp(p.Z, _origin.Z + half, _origin.Z + (_h - 0.5f) * _cell));
     }
 
     private bool Search(int start, int goal)

@@ -16,8 +16,8 @@ public sealed class Autopilot : Behaviour
     public string targetTag = "Enemy";
     /// <summary>Height above the target's origin that the gun's line should meet.</summary>
     public float aimHeight = 1.1f;
-    public float fireRange = 40f;
-    public float stopRange = 16f;
+    public float fireRange = 26f;
+    public float stopRange = 12f;
     /// <summary>Cruise height above the target while travelling, clear of trees and roofs.</summary>
     public float cruiseHeight = 10f;
     public float headingTolerance = 2f;
@@ -47,7 +47,8 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnTick()
     {
-        if (_target == null || !Alive(_target) || Time.Time >= _nextSearch)
+        // A target that falls is replaced at once; otherwise the nearest is looked for twice a second.
+        if ((_target != null && !Alive(_target)) || Time.Time >= _nextSearch)
         {
             _target = Nearest();
             _nextSearch = Time.Time + 0.5f;

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Animation;
+using Rotorhawk.Engine.Navigation;
+
+/// <summary>
+/// A crowd walker: wanders from one object tagged "goal" to another picked at random, with its own gait.
+/// </summary>
+public class AIcontroler : Behaviour
+{
+    private SceneObject[] goalLocations = Array.Empty<SceneObject>();
+    private NavAgent? agent;
+    private Animator? anim;
+
+    private float _configuredSpeed = float.NaN;
+
+    protected override void OnStart()
+    {
+        goalLocations = Crowd.Goals(World);
+        agent = GetComponent<NavAgent>();
+        Crowd.PickGoal(agent!, goalLocations);
+        anim = GetComponent<Animator>();
+        anim!.SetFloat("wOffset", Random.Range(0f, 1f));
+        anim.SetTrigger("isWalking");
+        Crowd.SetGait(agent!, anim, Random.Range(0.5f, 1f), ref _configuredSpeed);
+    }
+
+    protected override void OnTick()
+    {
+        if (agent!.RemainingDistance < 1f) Crowd.PickGoal(agent, goalLocations);
+    }
+}
+
+/// <summary>
+/// A crowd walker that stands still while <see cref="player"/> is within <see cref="enemyDiatancerun"/>, and
+/// wanders between the goals again once the player is beyond it.
+/// </summary>
+public class AIcontroler2 : Behaviour
+{
+    private SceneObject[] goalLocations = Array.Empty<SceneObject>();
+    private Animator? anim;
+    public float enemyDiatancerun = 4f;
+    public SceneObject? player;
+    private NavAgent? agent;
+
+    private float _configuredSpeed = float.NaN;
+
+    protected override void OnStart()
+    {
+        goalLocations = Crowd.Goals(World);
+        agent = GetComponent<NavAgent>();
+        Crowd.PickGoal(agent!, goalLocations);
+        anim = GetComponent<Animator>();
+        anim!.SetFloat("wOffset", Random.Range(0f, 1f));
+        anim.SetTrigger("isWalking");
+        Crowd.SetGait(agent!, anim, Random.Range(0.1f, 1.5f), ref _configuredSpeed);
+    }
+
+    protected override void OnTick()
+    {
+        if (agent!.RemainingDistance < 1f) Crowd.PickGoal(agent, goalLocations);
+        // While the player is close, a fresh destination on its own spot every frame holds the walker still.
+        if (Vector3.Distance(Transform.Position, player!.Transform.Position) < enemyDiatancerun)
+            agent.SetDestination(Transform.Position);
+    }
+}
+
+/// <summary>The same walker as <see cref="AIcontroler2"/> under the name some scenes use.</summary>
+public class AIcontroler3 : AIcontroler2 { }
+
+/// <summary>What the crowd walkers and the fleeing walkers share.</summary>
+internal static class Crowd
+{
+    /// <summary>The active objects tagged "goal", copied once.</summary>
+    public static SceneObject[] Goals(Runtime world)
+    {
+        var found = world.FindAllWithTag("goal");
+        var goals = new SceneObject[found.Count];
+        for (int i = 0; i < goals.Length; i++) goals[i] = found[i];
+        return goals;
+    }
+
+    /// <summary>Sends the agent to a goal picked at random (it may be the one it stands at); no goals, no destination.</summary>
+    public static void PickGoal(NavAgent agent, SceneObject[] goals)
+    {
+        if (goals.Length == 0) return;
+        agent.SetDestination(goals[Runtime.Current.Random.Range(0, goals.Length)].Transform.Position);
+    }
+
+    /// <summary>
+    /// Sets the gait factor on the animator and scales the agent's speed by it. The speed it scales is the one the
+    /// agent had at the walker's first start, so a walker restarted by the pool does not slow down with every reuse.
+    /// </summary>
+    public static void SetGait(NavAgent agent, Animator anim, float m, ref float configuredSpeed)
+    {
+        anim.SetFloat("speedMukt", m);
+        if (float.IsNaN(configuredSpeed)) configuredSpeed = agent.Speed;
+        agent.Speed = configuredSpeed * m;
+    }
+}

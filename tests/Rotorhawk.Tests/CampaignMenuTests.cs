@@ -1,0 +1,156 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Audio;
+using Rotorhawk.Engine.Input;
+using Rotorhawk.Engine.Scenes;
+using Rotorhawk.Engine.UI;
+
+namespace Rotorhawk.Tests;
+
+/// <summary>The campaign's menu, settings, pause menu and help panel, in the real scenes.</summary>
+public class CampaignMenuTests
+{
+    private readonly Runtime _rt;
+
+    public CampaignMenuTests()
+    {
+        Log.Clear();
+        Prefs.Store = new PreferenceStore();
+        Autopilot.Requested = false;
+        SceneLoader.RegisterAssembly(typeof(Settings).Assembly);
+        _rt = new Runtime();
+    }
+
+    private void Load(string scene)
+    {
+        SceneManager.Current.LoadSceneNow(scene);
+        _rt.Run(2, 1f / 60f);
+    }
+
+    private T At<T>(string path) where T : Component => _rt.FindByPath(path)!.GetComponent<T>()!;
+
+    private void Press(KeyCode key)
+    {
+        _rt.Input.SetKey(key, true);
+        _rt.Frame(1f / 60f);
+        _rt.Input.SetKey(key, false);
+        _rt.Frame(1f / 60f);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { true, false, false, false })]
+    [InlineData(2, new[] { true, true, false, false })]
+    [InlineData(4, new[] { true, true, true, true })]
+    public void The_level_select_locks_the_levels_beyond_the_one_reached(int reached, bool[] open)
+    {
+        Prefs.SetInt("levelReached", reached);
+        Load("MainMenu");
+        var buttons = Enumerable.Range(1, 4).Select(i => At<Button>($"Canvas/LevelsPanel/Level{i}").Interactable);
+        Assert.Equal(open, buttons);
+        var missions = Enumerable.Range(1, 4).Select(i => At<Button>($"Canvas/LevelsPanel/Mission{i}").Interactable);
+        Assert.Equal(open, missions);
+    }
+
+    [Fact]
+    public void Settings_are_stored_under_their_own_keys_applied_at_once_and_again_in_the_next_scene()
+    {
+        Load("MainMenu");
+        At<Button>("Canvas/MainButtons/Settings").Click();
+        Assert.True(_rt.FindByPath("Canvas/SettingsPanel")!.ActiveInHierarchy);
+        Assert.False(_rt.FindByPath("Canvas/MainButtons")!.ActiveSelf);
+        At<Slider>("Canvas/SettingsPanel/Volume").Value = 0.25f;
+        At<Slider>("Canvas/SettingsPanel/Sensitivity").Value = 2f;
+        At<Button>("Canvas/SettingsPanel/Invert").Click();
+        At<Button>("Canvas/SettingsPanel/Fullscreen").Click();
+        _rt.Frame(1f / 60f);
+
+        Assert.Equal((0.25f, 2f, 1, 1), (Prefs.GetFloat(Settings.VolumeKey), Prefs.GetFloat(Settings.SensitivityKey),
+            Prefs.GetInt(Settings.InvertKey), Prefs.GetInt(Settings.FullscreenKey)));
+        Assert.Equal(0.25f, AudioSystem.Current!.MasterVolume);
+        Assert.Equal((2f, true, true), (_rt.Input.MouseSensitivity, _rt.Input.InvertMouseY, _rt.Fullscreen));
+        Assert.Equal("Invert pitch: On", At<Text>("Canvas/SettingsPanel/Invert/Label").Value);
+        Assert.Equal("Fullscreen: On", At<Text>("Canvas/SettingsPanel/Fullscreen/Label").Value);
+        Assert.False(Prefs.HasKey("levelReached"));
+
+        // A fresh world (a new run) takes them from the store when a level starts.
+        _rt.Input.MouseSensitivity = 1f; _rt.Input.InvertMouseY = false; _rt.Fullscreen = false;
+        AudioSystem.Current!.MasterVolume = 1f;
+        Load("Level_1");
+        Assert.Equal((0.25f, 2f, true, true), (AudioSystem.Current!.MasterVolume, _rt.Input.MouseSensitivity, _rt.Input.InvertMouseY, _rt.Fullscreen));
+
+        // The mouse-look axes follow them: twice the movement, and "Mouse Y" turned round.
+        _rt.Input.SetPointer(new Vector2(600, 300));
+        _rt.Frame(1f / 60f);
+        _rt.Input.SetPointer(new Vector2(610, 290));
+        _rt.Frame(1f / 60f);
+        Assert.Equal(2f, _rt.Input.GetAxis("Mouse X"), 3);
+        Assert.Equal(-2f, _rt.Input.GetAxis("Mouse Y"), 3);
+    }
+
+    [Theory]
+    [InlineData(7f, 1f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    public void Stored_volumes_out_of_range_are_clamped_not_trusted(float stored, float applied)
+    {
+        Prefs.SetFloat(Settings.VolumeKey, stored);
+        Load("Level_1");
+        Assert.Equal(applied, AudioSystem.Current!.MasterVolume);
+    }
+
+    [Fact]
+    public void Escape_stops_game_time_and_resume_restart_and_menu_give_it_back()
+    {
+        Load("Level_1");
+        var drone = _rt.FindByPath("PlayerDrone")!;
+        var panel = _rt.FindByPath("CampaignHud/PausePanel")!;
+        var controls = _rt.FindByPath("CampaignHud/Controls")!;
+        Assert.False(panel.ActiveSelf);
+
+        Press(KeyCode.Escape);
+        Assert.Equal(0f, _rt.Clock.Scale);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(controls.ActiveSelf);
+        var at = drone.Transform.Position;
+        float time = _rt.Clock.Time;
+        _rt.Input.SetKey(KeyCode.I, true);
+        _rt.Run(60, 1f / 60f);
+        _rt.Input.SetKey(KeyCode.I, false);
+        Assert.Equal((at, time), (drone.Transform.Position, _rt.Clock.Time));
+
+        At<Button>("CampaignHud/PausePanel/Resume").Click();
+        _rt.Frame(1f / 60f);
+        Assert.Equal(1f, _rt.Clock.Scale);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(controls.ActiveSelf);
+
+        Press(KeyCode.Escape);
+        At<Button>("CampaignHud/PausePanel/Restart").Click();
+        _rt.Frame(1f / 60f);
+        Assert.Equal(("Level_1", 1f), (_rt.SceneName, _rt.Clock.Scale));
+        Assert.True(drone.IsDestroyed);
+
+        Press(KeyCode.Escape);
+        At<Button>("CampaignHud/PausePanel/MainMenu").Click();
+        _rt.Frame(1f / 60f);
+        Assert.Equal(("MainMenu", 1f), (_rt.SceneName, _rt.Clock.Scale));
+    }
+
+    [Fact]
+    public void H_and_the_help_buttons_show_and_hide_the_controls()
+    {
+        Load("Level_1");
+        var help = _rt.FindByPath("CampaignHud/HelpPanel")!;
+        Assert.False(help.ActiveSelf);
+        Press(KeyCode.H);
+        Assert.True(help.ActiveSelf);
+        At<Button>("CampaignHud/HelpPanel/Close").Click();
+        Assert.False(help.ActiveSelf);
+        At<Button>("CampaignHud/HelpButton").Click();
+        Assert.True(help.ActiveSelf);
+
+        Load("MainMenu");
+        At<Button>("Canvas/MainButtons/Controls").Click();
+        Assert.True(_rt.FindByPath("Canvas/HelpPanel")!.ActiveSelf);
+    }
+}
