@@ -160,6 +160,10 @@ public class AdsTests
         var rect = screen.BannerRect;
         Assert.Equal((640f - 160f, 720f - 50f, 320f, 50f), (rect.X, rect.Y, rect.Width, rect.Height));
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(60, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // a banner on screen costs nothing per frame
+
         b.HideBannerAd();
         _rt.Frame(Dt);
         Assert.False(screen.BannerOnScreen);

@@ -332,4 +332,25 @@ public class SpawnPointTests
         Assert.Equal(point.Transform.Position, Assert.Single(Live(rt, "j")));
         Assert.Equal(new Vector3(0f, 3f, 0f), Assert.Single(Live(rt, "h")));
     }
+
+    [Fact]
+    public void Spawners_at_their_caps_allocate_nothing_per_frame()
+    {
+        var enemy = Enemy();
+        var (rt, _) = PoolWorld.Create(("Enemy", 20, enemy));
+        var point = rt.CreateObject("point").Transform;
+        var field = Footprint(rt, new Vector3(4f, 1f, 4f), enemy);
+        field.MaxObject = 3;
+        var s2 = rt.CreateObject("s2").AddComponent<Spawner2pool>();
+        (s2.Objectman, s2.spawnPoints, s2.timeSpawn, s2.enemyCount) = (enemy, new Transform?[] { point }, 0f, 6);
+        var player = rt.CreateObject("player");
+        player.Tag = "Player";
+        rt.CreateObject("tiles").AddComponent<TileManager>().tilePrefabs = new SceneObject?[] { new SceneObject("T0"), new SceneObject("T1") };
+        rt.Run(30, Dt);
+        Assert.Equal(6, Live(rt, "Enemy").Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(120, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
