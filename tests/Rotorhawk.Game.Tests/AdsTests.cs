@@ -239,4 +239,16 @@ public class AdsTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void Demo_scene_puts_up_the_banner_and_the_first_interstitial()
+    {
+        var rt = PoolDemoSceneTests.Load("AdsDemo");
+        rt.Run(22, Dt);
+        var ads = rt.GetSystem<AdsService>()!;
+        Assert.True(ads.BannerVisible);
+        Assert.Equal("Interstitial_Android", ads.ShowingPlacement);
+        Assert.Equal(1, rt.FindByPath("Canvas/WatchAd")!.GetComponent<Button>()!.OnClick.ListenerCount);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error || e.Text.StartsWith("Error"));
+    }
 }

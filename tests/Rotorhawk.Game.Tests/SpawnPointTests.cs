@@ -353,4 +353,14 @@ public class SpawnPointTests
         rt.Run(120, Dt);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Demo_scene_fills_its_spawners()
+    {
+        var rt = PoolDemoSceneTests.Load("SpawnDemo");
+        rt.Run(120, 0.05f);
+        Assert.Equal(5, Live(rt, "h").Count);
+        Assert.NotEmpty(Live(rt, "Enemy")); // rocks; the crate field waits for the player
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -263,4 +263,17 @@ public class TimingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("0", text.Value);
     }
+
+    [Fact]
+    public void Demo_scene_counts_down_then_shows_go_and_the_tower()
+    {
+        var rt = PoolDemoSceneTests.Load("TimingDemo");
+        rt.Run(62, 0.05f);
+        Assert.Equal("2", rt.FindByPath("Canvas/CountDown")!.GetComponent<Text>()!.Value);
+        Assert.True(rt.FindByPath("TowerA")!.ActiveSelf);
+        Assert.False(rt.FindByPath("Canvas/Go")!.ActiveSelf);
+        rt.Run(40, 0.05f);
+        Assert.True(rt.FindByPath("Canvas/Go")!.ActiveSelf);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
