@@ -251,4 +251,15 @@ public class AdsTests
         Assert.Equal(1, rt.FindByPath("Canvas/WatchAd")!.GetComponent<Button>()!.OnClick.ListenerCount);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error || e.Text.StartsWith("Error"));
     }
+
+    [Fact]
+    public void Without_per_placement_loading_the_service_loads_every_full_screen_placement_itself()
+    {
+        var ads = Service(init: false);
+        ads.Initialize("rotorhawk-android", false, false);
+        _rt.Run(12, Dt);
+        Assert.True(ads.IsLoaded("Interstitial_Android") && ads.IsLoaded("Rewarded_iOS"));
+        Assert.False(ads.IsLoaded("Banner_Android"));
+        Assert.False(ads.TestMode);
+    }
 }

@@ -18,6 +18,12 @@ public class TileManager : Behaviour
     protected override void OnStart()
     {
         activeTiles = new List<SceneObject>();
+        if (tilePrefabs.Length == 0)
+        {
+            Log.Error($"{SceneObject.Path}: TileManager has no tile templates; it streams nothing");
+            Enabled = false;
+            return;
+        }
         playerTransform = World.FindWithTag("Player")?.Transform;
         for (int i = 0; i < amntTilesOnScreen; i++) SpawnTile(-1);
         if (playerTransform == null)
