@@ -50,11 +50,15 @@ public class EnemySpawner_pool : Behaviour
         var scale = Transform.LocalScale;
         int dx = Random.Range((int)(-scale.X / 2f), (int)(scale.X / 2f));
         int dz = Random.Range((int)(-scale.Z / 2f), (int)(scale.Z / 2f));
-        var point = TerrainPlacement.DetectGround(Transform.Position + new Vector3(dx, 0f, dz));
+        var point = DetectGround(Transform.Position + new Vector3(dx, 0f, dz));
         var obj = ObjectPoolManager.Instance.Acquire(Objectman[indexSpawn]!.Name, point, Transform.Rotation);
         if (obj != null) spawnList.Add(obj);
         indexSpawn = Random.Range(0, Objectman.Length);
     }
+
+    /// <summary>The first surface straight below the point within 1000 metres, or the point itself.</summary>
+    private static Vector3 DetectGround(Vector3 point)
+        => Physics.Raycast(point, -Vector3.UnitY, out var hit, 1000f) ? hit.Point : point;
 
     /// <summary>Counts what this spawner brought that still exists; released pool objects still count.</summary>
     private void ObjectExistCheck()

@@ -21,8 +21,4 @@ internal static class TerrainPlacement
         var hit = PositionOnTerrain(position + new Vector3(0f, 100f, 0f));
         return new Vector3(position.X, hit.Point.Y + 1f, position.Z);
     }
-
-    /// <summary>The first surface straight below the point within 1000 metres, or the point itself.</summary>
-    public static Vector3 DetectGround(Vector3 point)
-        => Runtime.Current.Physics.Raycast(point, -Vector3.UnitY, out var hit, 1000f) ? hit.Point : point;
 }
