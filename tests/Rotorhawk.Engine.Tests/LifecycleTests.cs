@@ -76,6 +76,42 @@ public class LifecycleTests
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("frame tick of Recorder on 'a'"));
     }
 
+    private sealed class FailingSystem : IWorldSystem
+    {
+        public void EndFrame() => throw new InvalidOperationException("device gone");
+    }
+
+    private sealed class Target : Behaviour
+    {
+        public float hits;
+        public void Hit(float amount) => hits += amount;
+    }
+
+    [Fact]
+    public void AThrowingSystemOrABadEventArgumentIsLoggedAndTheFrameGoesOn()
+    {
+        var rt = new Runtime();
+        rt.AddSystem(new FailingSystem());
+        var o = rt.CreateObject("a");
+        o.AddComponent<Recorder>();
+        var target = o.AddComponent<Target>();
+        var door = rt.CreateObject("door");
+        var events = new EventList();
+        events.calls.Add(new EventCall { target = door, method = "SetActive", arg = "maybe" });
+        events.calls.Add(new EventCall { target = o, component = "Target", method = "Hit", arg = "lots" });
+        events.calls.Add(new EventCall { target = o, component = "Target", method = "Hit", arg = 2 });
+        events.calls.Add(new EventCall { target = door, method = "Destroy" });
+        events.Invoke();
+        rt.Destroy(o);
+        rt.Frame(0.01f);
+        Assert.True(o.IsDestroyed);      // destructions after the failing system still ran
+        Assert.True(door.IsDestroyed);   // the calls after the bad ones still ran
+        Assert.Equal(2f, target.hits);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("frame end of FailingSystem threw"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("event call 'SetActive' on 'door' failed"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("message Hit of Target on 'a' threw"));
+    }
+
     [Fact]
     public void ObjectsMadeMidFrameStartBeforeTheirFirstTickAndDestroyAtFrameEnd()
     {

@@ -51,6 +51,25 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(7, new PreferenceStore(File_).GetInt("Record"));
     }
 
+    [Fact]
+    public void A_save_that_fails_stays_unsaved_and_the_quit_save_writes_it()
+    {
+        var rt = new Runtime();
+        var s = new PreferenceStore(File_);
+        rt.AddSystem(s);
+        Directory.CreateDirectory(File_);   // a folder where the file goes: the rename fails
+        s.SetInt("levelReached", 4);
+        Log.Clear();
+        rt.Run(3, 0.02f);
+        Assert.True(s.HasUnsavedChanges);
+        Assert.Equal(1, Log.Entries.Count(e => e.Level == LogLevel.Error));   // tried once, not every frame
+
+        Directory.Delete(File_);
+        s.Save();
+        Assert.False(s.HasUnsavedChanges);
+        Assert.Equal(4, new PreferenceStore(File_).GetInt("levelReached"));
+    }
+
     [Theory]
     [InlineData("{ \"levelReached\": 3")]
     [InlineData("[1, 2]")]

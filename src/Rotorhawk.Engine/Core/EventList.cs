@@ -32,7 +32,17 @@ public sealed class EventList : ICloneable2
         }
     }
 
+    /// <summary>Runs one call; an argument that does not fit is logged and never escapes into the frame.</summary>
     public static void Run(EventCall call)
+    {
+        try { RunUnguarded(call); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"event call '{call.method}' on '{call.target?.Path}' failed", e);
+        }
+    }
+
+    private static void RunUnguarded(EventCall call)
     {
         var t = call.target;
         if (t == null || t.IsDestroyed)

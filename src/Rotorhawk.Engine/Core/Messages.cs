@@ -138,8 +138,16 @@ public static class Messages
         if (m == null) return false;
         var ps = m.GetParameters();
         object?[] args;
-        if (ps.Length == 0) args = Array.Empty<object?>();
-        else args = new[] { ConvertArg(arg, ps[0].ParameterType, ps[0]) };
+        try
+        {
+            args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(arg, ps[0].ParameterType, ps[0]) };
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            // An argument that does not fit the parameter is the caller's mistake: logged, the method not called.
+            Runtime.ReportHandlerError(c, "message " + method, e);
+            return true;
+        }
         try { m.Invoke(c, args); }
         catch (TargetInvocationException e) { Runtime.ReportHandlerError(c, "message " + method, e.InnerException ?? e); }
         return true;

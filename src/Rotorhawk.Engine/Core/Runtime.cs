@@ -112,7 +112,11 @@ public sealed partial class Runtime
         c.Time += scaled;
         c.Delta = scaled;
 
-        for (int si = 0; si < _systems.Count; si++) _systems[si].BeginFrame();
+        for (int si = 0; si < _systems.Count; si++)
+        {
+            try { _systems[si].BeginFrame(); }
+            catch (Exception e) { ReportSystemError(_systems[si], "frame start", e); }
+        }
         FlushStarts();
 
         _accumulator += scaled;
@@ -125,7 +129,11 @@ public sealed partial class Runtime
             c.Delta = step;
             Dispatch(_physicsTick, 2);
             Routines.RunPhysics();
-            for (int si = 0; si < _systems.Count; si++) _systems[si].PhysicsStep(step);
+            for (int si = 0; si < _systems.Count; si++)
+            {
+                try { _systems[si].PhysicsStep(step); }
+                catch (Exception e) { ReportSystemError(_systems[si], "physics step", e); }
+            }
             c.InPhysicsStep = false;
             FlushStarts();
         }
@@ -136,7 +144,11 @@ public sealed partial class Runtime
         Routines.RunFrame();
         Calls.Run();
         Dispatch(_lateTick, 1);
-        for (int si = 0; si < _systems.Count; si++) _systems[si].EndFrame();
+        for (int si = 0; si < _systems.Count; si++)
+        {
+            try { _systems[si].EndFrame(); }
+            catch (Exception e) { ReportSystemError(_systems[si], "frame end", e); }
+        }
         ProcessDestroys();
         if (_dispatchHasDead) CompactDispatch();
         if (_endOfFrame.Count > 0)
@@ -212,6 +224,10 @@ public sealed partial class Runtime
 
     /// <summary>Number of components that receive each tick (for the debug overlay and tests).</summary>
     public (int tick, int late, int physics) DispatchCounts => (_tick.Count, _lateTick.Count, _physicsTick.Count);
+
+    // A failing engine system (a device, a listener it calls) is logged and the rest of the frame still runs.
+    private static void ReportSystemError(IWorldSystem s, string evt, Exception e)
+        => Log.Error($"{evt} of {s.GetType().Name} threw", e);
 
     public static void ReportHandlerError(Component c, string evt, Exception e)
     {

@@ -13,6 +13,8 @@ public sealed class PreferenceStore : IWorldSystem
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    // Set by a change, cleared by a save attempt: a failed save is retried at the next change or at quit, not every frame.
+    private bool _changedSinceAttempt;
 
     /// <summary>A store kept only in memory (tests, and the game before a session opens the player's file).</summary>
     public PreferenceStore() { }
@@ -63,32 +65,34 @@ public sealed class PreferenceStore : IWorldSystem
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
-        _dirty = true;
+        MarkChanged();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (_values.Remove(key)) MarkChanged();
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        _dirty = true;
+        MarkChanged();
     }
+
+    private void MarkChanged() { _dirty = true; _changedSinceAttempt = true; }
 
     void IWorldSystem.EndFrame()
     {
-        if (_dirty) Save();
+        if (_changedSinceAttempt) Save();
     }
 
     /// <summary>Writes the store if it changed. Temp file, flush to disk, then one rename over the old file.</summary>
     public void Save()
     {
+        _changedSinceAttempt = false;
         if (!_dirty) return;
-        _dirty = false;
-        if (Path == null) return;
+        if (Path == null) { _dirty = false; return; }
         var tmp = Path + ".tmp";
         try
         {
@@ -100,10 +104,11 @@ public sealed class PreferenceStore : IWorldSystem
                 fs.Flush(true);
             }
             File.Move(tmp, Path, overwrite: true);
+            _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept in memory: the next change or the quit tries again.
+            // Kept in memory and still unsaved: the next change or the quit tries again.
             Log.Error($"could not save preferences to {Path}", e);
         }
     }
