@@ -14,7 +14,7 @@ public static class ScreenCapture
         PrepareFolder(path);
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        try { return Raylib.ExportImage(img, path); }
+        try { return Export(img, path); }
         finally { Raylib.UnloadImage(img); }
     }
 
@@ -35,10 +35,20 @@ public static class ScreenCapture
             var img = Raylib.LoadImageFromTexture(target.Texture);
             // render textures come out upside down
             Raylib.ImageFlipVertical(ref img);
-            try { return Raylib.ExportImage(img, path); }
+            try { return Export(img, path); }
             finally { Raylib.UnloadImage(img); }
         }
         finally { Raylib.UnloadRenderTexture(target); }
+    }
+
+    // Written beside the target and renamed over it, so a crash mid-write never leaves half a PNG.
+    private static bool Export(Image img, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var tmp = full[..^4] + ".tmp.png";   // Raylib picks the format by the extension
+        if (!Raylib.ExportImage(img, tmp)) return false;
+        File.Move(tmp, full, overwrite: true);
+        return true;
     }
 
     private static void PrepareFolder(string path)

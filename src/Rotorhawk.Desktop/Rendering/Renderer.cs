@@ -193,9 +193,20 @@ public sealed class Renderer : IDisposable
         _pointLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
     }
 
+    private ModelDefinition Resolve(MeshRenderer r)
+    {
+        var name = r.Model;
+        if (ReferenceEquals(r._resolvedName, name) && ReferenceEquals(r._resolvedBy, Models)) return (ModelDefinition)r._resolvedModel!;
+        var model = Models.Resolve(name);
+        r._resolvedName = name;
+        r._resolvedModel = model;
+        r._resolvedBy = Models;
+        return model;
+    }
+
     private void Gather(MeshRenderer r, float time)
     {
-        var model = Models.Resolve(r.Model);
+        var model = Resolve(r);
         var parts = model.Parts;
         var world = r.Transform.LocalToWorld;
         var tint = r.Color;

@@ -143,6 +143,9 @@ public sealed class MeshRenderer : Component
     public Color Color { get => color; set => color = value; }
 
     internal int _liveIndex = -1;
+    // The window's renderer keeps the model it resolved for this name here, so a frame looks up no names.
+    internal string? _resolvedName;
+    internal object? _resolvedModel, _resolvedBy;
     protected internal override void OnEnable() => RenderWorld.For(this)?.Add(this);
     protected internal override void OnDisable() => RenderWorld.For(this)?.Remove(this);
 }
