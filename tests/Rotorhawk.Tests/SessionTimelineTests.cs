@@ -123,6 +123,8 @@ public class SessionTimelineTests : IDisposable
     [Theory]
     [InlineData("""{ "events": [ { "key": "I" } ] }""", "exactly one of")]
     [InlineData("""{ "events": [ { "frame": 1, "key": "Banana" } ] }""", "unknown key \"Banana\"")]
+    [InlineData("""{ "events": [ { "frame": 1, "key": "I, Space" } ] }""", "unknown key \"I, Space\"")]
+    [InlineData("""{ "events": [ { "frame": 1, "key": " 5" } ] }""", "unknown key \" 5\"")]
     [InlineData("""{ "events": [ { "frame": 1, "axis": "Vertical" } ] }""", "needs a \"value\"")]
     [InlineData("""{ "events": [ { "frame": 1, "jump": true } ] }""", "unknown key \"jump\"")]
     [InlineData("""{ "evnts": [] }""", "expected { \"events\"")]

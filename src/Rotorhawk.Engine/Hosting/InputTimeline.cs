@@ -178,8 +178,10 @@ public sealed class InputTimeline
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
-            if (Enum.TryParse<KeyCode>(s, ignoreCase: false, out var k) && !char.IsDigit(s[0]) && s[0] != '-') return k;
-            if (Enum.TryParse(s, ignoreCase: true, out k) && !char.IsDigit(s[0]) && s[0] != '-') return k;
+            // Only a single named key: enum parsing would also take numbers and "A, B" combinations.
+            bool named = s.Length > 0 && char.IsLetter(s[0]) && s.All(char.IsLetterOrDigit);
+            if (named && Enum.TryParse<KeyCode>(s, ignoreCase: false, out var k) && Enum.IsDefined(k)) return k;
+            if (named && Enum.TryParse(s, ignoreCase: true, out k) && Enum.IsDefined(k)) return k;
             if (s.Length == 1 && char.IsDigit(s[0])) return KeyCode.Alpha0 + (s[0] - '0');
         }
         throw new FormatException($"unknown key {v.GetRawText()}: use a key name such as \"I\" or \"Space\", or its code");

@@ -42,7 +42,8 @@ public sealed partial class InputState : IWorldSystem
 
     public void SetPointer(Vector2 pixels)
     {
-        if (float.IsNaN(pixels.X) || float.IsNaN(pixels.Y)) return;
+        // A position that is not a finite number would turn every later pointer delta into NaN.
+        if (!float.IsFinite(pixels.X) || !float.IsFinite(pixels.Y)) return;
         _pointer = pixels;
         // The first position a host reports is where the pointer is, not a jump from the corner.
         if (!_pointerSeen) { _pointerPrev = pixels; _pointerSeen = true; }
