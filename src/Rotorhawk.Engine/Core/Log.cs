@@ -40,7 +40,9 @@ public static class Log
             if (ToConsole) Console.Error.WriteLine($"[{t,8:0.000}] {(level == LogLevel.Error ? "ERROR" : "info ")} {text}");
             s_file?.WriteLine($"{DateTime.Now:O} [{t:0.000}] {level}: {text}");
         }
-        Written?.Invoke(entry);
+        // A listener that throws must not turn a log line into an exception inside the frame.
+        try { Written?.Invoke(entry); }
+        catch (Exception e) { lock (s_lock) s_entries.Add(new LogEntry(t, LogLevel.Error, $"log listener threw: {e.GetType().Name}: {e.Message}")); }
     }
 
     public static bool Contains(string text)
