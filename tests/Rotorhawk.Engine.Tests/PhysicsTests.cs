@@ -341,6 +341,25 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void ADisabledColliderIsOutOfTheWorldUntilEnabledAgain()
+    {
+        var rt = new Runtime();
+        var near = rt.CreateObject("near");
+        near.Transform.Position = new Vector3(0, 0, 2);
+        var box = near.AddComponent<BoxCollider>();
+        var far = rt.CreateObject("far");
+        far.Transform.Position = new Vector3(0, 0, 6);
+        far.AddComponent<BoxCollider>();
+        box.Enabled = false;
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal("far", h.Collider.Name);
+        Assert.False(rt.Physics.CheckSphere(new Vector3(0, 0, 2), 0.2f));
+        box.Enabled = true;
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h));
+        Assert.Equal("near", h.Collider.Name);
+    }
+
+    [Fact]
     public void HitTransformIsTheRigidBodysWhereTheColliderHasOne()
     {
         var rt = new Runtime();
