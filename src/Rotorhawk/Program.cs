@@ -87,6 +87,12 @@ public static class Program
                 bad++;
                 Console.Error.WriteLine($"invalid {e.Message}");
             }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                // A fault loading does not name still makes this file invalid, not the whole check a crash.
+                bad++;
+                Console.Error.WriteLine($"invalid {f}: {e.Message}");
+            }
         }
         return bad == 0 ? 0 : 2;
     }

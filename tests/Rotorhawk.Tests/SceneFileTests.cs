@@ -199,6 +199,7 @@ public class SceneFileTests : IDisposable
     [InlineData("""[ 1, 2 ]""", "one JSON object")]
     [InlineData("""{ "objcts": [] }""", "unknown key")]
     [InlineData("""{ "include": ["nowhere.json"], "objects": [] }""", "template file 'nowhere.json' is found neither")]
+    [InlineData("""{ "include": ["a\u0000b.json"], "objects": [] }""", "control character")]
     [InlineData("""{ "scene": "../../etc", "objects": [] }""", "scene name")]
     [InlineData("""{ "settings": { "fixedStep": 0 }, "objects": [] }""", "physics step")]
     [InlineData("""{ "templates": [ { "name": "A" }, { "name": "B", "instance": "A" } ] }""", "only scene objects can be instances")]

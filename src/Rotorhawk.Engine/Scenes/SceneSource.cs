@@ -124,6 +124,9 @@ internal sealed class SceneSource : IDisposable
         {
             if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString()))
                 throw file.Fail("", "include", "each include is a template file path");
+            // A control character cannot name a file; the path functions would throw instead of reporting it.
+            if (e.GetString()!.Any(char.IsControl))
+                throw file.Fail("", "include", "a template file path holds a control character");
             var rel = e.GetString()!;
             var resolved = ResolveInclude(file, rel) ?? throw file.Fail("", "include",
                 $"template file '{rel}' is found neither beside {Path.GetFileName(file.FullPath)} nor under the content folder");
