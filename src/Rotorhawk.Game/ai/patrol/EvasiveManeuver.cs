@@ -3,13 +3,6 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
-/// <summary>World limits on x and z.</summary>
-[Serializable]
-public class Boundary
-{
-    public float xMin, xMax, zMin, zMax;
-}
-
 /// <summary>
 /// A flyer that keeps its forward speed and swerves sideways at random toward the middle (x = 0), rolling into
 /// the swerve, held inside <see cref="boundary"/> on the plane y = 0.
