@@ -160,6 +160,10 @@ public class AdsTests
         var rect = screen.BannerRect;
         Assert.Equal((640f - 160f, 720f - 50f, 320f, 50f), (rect.X, rect.Y, rect.Width, rect.Height));
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(60, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // a banner on screen costs nothing per frame
+
         b.HideBannerAd();
         _rt.Frame(Dt);
         Assert.False(screen.BannerOnScreen);
@@ -234,5 +238,28 @@ public class AdsTests
             Assert.Contains(Log.Entries, l => l.Level == LogLevel.Error && l.Text.Contains(path));
         }
         finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Demo_scene_puts_up_the_banner_and_the_first_interstitial()
+    {
+        var rt = PoolDemoSceneTests.Load("AdsDemo");
+        rt.Run(22, Dt);
+        var ads = rt.GetSystem<AdsService>()!;
+        Assert.True(ads.BannerVisible);
+        Assert.Equal("Interstitial_Android", ads.ShowingPlacement);
+        Assert.Equal(1, rt.FindByPath("Canvas/WatchAd")!.GetComponent<Button>()!.OnClick.ListenerCount);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error || e.Text.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void Without_per_placement_loading_the_service_loads_every_full_screen_placement_itself()
+    {
+        var ads = Service(init: false);
+        ads.Initialize("rotorhawk-android", false, false);
+        _rt.Run(12, Dt);
+        Assert.True(ads.IsLoaded("Interstitial_Android") && ads.IsLoaded("Rewarded_iOS"));
+        Assert.False(ads.IsLoaded("Banner_Android"));
+        Assert.False(ads.TestMode);
     }
 }

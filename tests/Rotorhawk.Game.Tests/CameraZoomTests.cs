@@ -237,4 +237,24 @@ public class CameraZoomTests
         _rt.Run(120, Dt);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Demo_scene_zooms_the_gun_camera_while_Z_is_held()
+    {
+        var rt = PoolDemoSceneTests.Load("ZoomDemo");
+        var cam = rt.FindByPath("DroneRig/GunMount/GunCam")!.GetComponent<Camera>()!;
+        var scope = rt.FindByPath("Canvas/Scope")!.GetComponent<CanvasGroup>()!;
+        rt.Run(10, Dt);
+        rt.Input.SetKey(KeyCode.Z, true);
+        rt.Run(100, Dt);
+        Assert.True(cam.FieldOfView < 35f);
+        Assert.Equal(1f, scope.Alpha);
+        Assert.True(rt.FindByPath("Canvas/FireButton")!.ActiveSelf);
+        Assert.True(rt.FindByPath("DroneRig/GunMount")!.GetComponent<Gyr_E4>()!.Enabled);
+        rt.Input.SetKey(KeyCode.Z, false);
+        rt.Run(100, Dt);
+        Assert.True(cam.FieldOfView > 59f);
+        Assert.Equal(0f, scope.Alpha);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

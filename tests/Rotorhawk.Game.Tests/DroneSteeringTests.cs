@@ -259,4 +259,30 @@ public class DroneSteeringTests
         DroneFlightTests.AssertEuler(new Vector3(20f, 0f, 0f), pose.Transform.LocalEulerAngles);
         Assert.InRange(sound.Pitch, 1f, 1.9f);
     }
+
+    [Fact]
+    public void Steady_steering_frames_allocate_nothing()
+    {
+        MainCamera(new Vector3(0f, 0f, -10f));
+        _rt.CreateObject("cube").AddComponent<BoxCollider>();
+        var o = _rt.CreateObject("rig");
+        o.AddComponent<Gyr_E4>();
+        o.AddComponent<Accelerometer2>();
+        o.AddComponent<MouseLookSimple>();
+        o.AddComponent<TapScript>();
+        o.AddComponent<StickWithIt>().anyobject = _rt.CreateObject("copy");
+        var spin = _rt.CreateObject("spin");
+        spin.AddComponent<FollowMouse_360>();
+        var tm = spin.AddComponent<Turn_Move>();
+        (tm.TurnY, tm.MoveZ) = (30f, 1f);
+        var bg = _rt.CreateObject("bg").AddComponent<BGScroller>();
+        (bg.scrollSpeed, bg.tileSizeZ) = (2f, 10f);
+        _rt.Input.GyroRotationRate = _rt.Input.GyroRotationRateUnbiased = new Vector3(0.1f, 0.2f, 0f);
+        _rt.Input.SetAxis("Mouse X", 0.5f);
+        _rt.Run(30, Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(120, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -243,4 +243,37 @@ public class TimingTests
         zone.SendMessage("OnTriggerEnter", other);
         Assert.Equal(2, runs);
     }
+
+    [Fact]
+    public void A_running_count_down_allocates_nothing_per_frame()
+    {
+        var text = _rt.CreateObject("label").AddComponent<Text>();
+        var o = _rt.CreateObject("countdown");
+        o.SetActive(false);
+        var t = o.AddComponent<eventTimeUi>();
+        (t.lifeTime, t.CountDown) = (4f, text);
+        o.SetActive(true);
+        _rt.Run(100, 0.05f); // builds the number texts once
+
+        o.SetActive(false);
+        o.SetActive(true);
+        _rt.Frame(0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(70, 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("0", text.Value);
+    }
+
+    [Fact]
+    public void Demo_scene_counts_down_then_shows_go_and_the_tower()
+    {
+        var rt = PoolDemoSceneTests.Load("TimingDemo");
+        rt.Run(62, 0.05f);
+        Assert.Equal("2", rt.FindByPath("Canvas/CountDown")!.GetComponent<Text>()!.Value);
+        Assert.True(rt.FindByPath("TowerA")!.ActiveSelf);
+        Assert.False(rt.FindByPath("Canvas/Go")!.ActiveSelf);
+        rt.Run(40, 0.05f);
+        Assert.True(rt.FindByPath("Canvas/Go")!.ActiveSelf);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -137,6 +137,101 @@ public class CampaignMenuTests
     }
 
     [Fact]
+    public void The_on_screen_gun_and_stick_work_with_the_mouse()
+    {
+        Load("Level_1");
+        // The gun button sits at the right edge, half-way down; the stick at the bottom left.
+        _rt.Input.SetPointer(new Vector2(1200, 360));
+        _rt.Input.SetMouseButton(0, true);
+        _rt.Run(3, 1f / 60f);
+        Assert.True(InputFacade.GetKey(KeyCode.Space));
+        Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
+        _rt.Input.SetMouseButton(0, false);
+        _rt.Frame(1f / 60f);
+        Assert.False(InputFacade.GetKey(KeyCode.Space));
+
+        _rt.Input.SetPointer(new Vector2(150, 570));
+        _rt.Input.SetMouseButton(0, true);
+        _rt.Frame(1f / 60f);
+        _rt.Input.SetPointer(new Vector2(150, 490));
+        _rt.Run(2, 1f / 60f);
+        Assert.InRange(InputFacade.GetAxis("Vertical"), 0.5f, 1f);
+        _rt.Input.SetMouseButton(0, false);
+        _rt.Frame(1f / 60f);
+        Assert.Equal(0f, InputFacade.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void A_gamepad_climbs_turns_and_fires_through_its_buttons()
+    {
+        Load("Level_1");
+        var drone = _rt.FindByPath("PlayerDrone")!;
+        float y = drone.Transform.Position.Y;
+        _rt.Input.SetKey(KeyCode.JoystickButton3, true);   // Y
+        _rt.Frame(1f / 60f);
+        Assert.True(InputFacade.GetKey(KeyCode.I));
+        _rt.Run(60, 1f / 60f);
+        _rt.Input.SetKey(KeyCode.JoystickButton3, false);
+        Assert.True(drone.Transform.Position.Y > y + 1f, $"climbed from {y} to {drone.Transform.Position.Y}");
+
+        float yaw = drone.GetComponent<dronemovementcf2>()!.currentYRotation;
+        _rt.Input.SetKey(KeyCode.JoystickButton5, true);   // right shoulder
+        _rt.Input.SetKey(KeyCode.JoystickButton1, true);   // B
+        _rt.Run(30, 1f / 60f);
+        Assert.True(drone.GetComponent<dronemovementcf2>()!.currentYRotation > yaw + 5f);
+        Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_outpost_completes_at_eight_wrecks_and_is_lost_when_the_glass_breaks()
+    {
+        Load("Level_2");
+        Assert.Equal("Target : 0 / 8", At<Text>("CampaignHud/TargetText").Value);
+        for (int i = 1; i <= 4; i++)
+        {
+            _rt.FindByPath($"Targets/Tank{i}/Hull")!.SendMessage("Damage", 60f);
+            _rt.FindByPath($"Targets/Jeep{i}")!.SendMessage("Damage", 60f);
+            _rt.Frame(1f / 60f);
+        }
+        Assert.Equal("Target : 8 / 8", At<Text>("CampaignHud/TargetText").Value);
+        var panel = _rt.FindByPath("Panels/CompletePanel")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(("Level_3", 3), (panel.GetComponent<CompleteLevel>()!.nextLevel, panel.GetComponent<CompleteLevel>()!.levelToUnlock));
+
+        Assert.False(_rt.FindByPath("LossHud/LostPanel")!.ActiveSelf);
+        _rt.FindByPath("PlayerDrone")!.SendMessage("Damage", 150f);
+        _rt.Run(2, 1f / 60f);
+        Assert.True(_rt.FindByPath("LossHud/LostPanel")!.ActiveSelf);
+        Assert.Equal(1f, At<CanvasGroup>("CampaignHud/Glass").Alpha);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(16f, 2)]   // gun hits
+    [InlineData(60f, 1)]   // a rocket's blast
+    public void Outpost_barrels_blow_up_when_shot(float damage, int hits)
+    {
+        Load("Level_2");
+        var barrel = _rt.FindByPath("Props/Barrel1")!;
+        for (int i = 0; i < hits; i++) barrel.SendMessage("Damage", damage);
+        _rt.Frame(1f / 60f);
+        Assert.True(barrel.IsDestroyed);
+        Assert.Contains(_rt.FindComponents<FlashLight2>(), f => f.SceneObject.ActiveInHierarchy);   // the explosion's flash
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_outpost_hides_its_rocket_button_with_the_other_controls_while_paused()
+    {
+        Load("Level_2");
+        var rocket = _rt.FindByPath("CampaignHud/Rocket")!;
+        Press(KeyCode.Escape);
+        Assert.Equal((0f, false, false), (_rt.Clock.Scale, rocket.ActiveSelf, _rt.FindByPath("CampaignHud/Controls")!.ActiveSelf));
+        Press(KeyCode.Escape);
+        Assert.Equal((1f, true), (_rt.Clock.Scale, rocket.ActiveSelf));
+    }
+
+    [Fact]
     public void H_and_the_help_buttons_show_and_hide_the_controls()
     {
         Load("Level_1");

@@ -73,6 +73,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCreate() => EnsureCapacity();
 
+    // Pooled clones wait inactive until first used: size their buffer when they are made, not in play.
+    protected internal override void OnCloned(Component source) => EnsureCapacity();
+
     protected internal override void OnEnable()
     {
         RenderWorld.For(this)?.Add(this);

@@ -61,5 +61,5 @@ internal sealed class CanvasFade : IEnumerator
 
     public object? Current => Wait.PhysicsStep;
 
-    public void Reset() => _t0 = Runtime.Current.Clock.Time;
+    public void Reset() => throw new NotSupportedException();
 }

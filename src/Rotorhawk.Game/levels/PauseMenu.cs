@@ -10,7 +10,7 @@ public sealed class PauseMenu : Behaviour
 {
     public SceneObject? panel;
     /// <summary>Objects hidden while paused (the on-screen controls), so a click on the panel flies nothing.</summary>
-    public SceneObject? hideWhilePaused;
+    public SceneObject[] hideWhilePaused = Array.Empty<SceneObject>();
     public string menuSceneName = "MainMenu";
     public KeyCode key = KeyCode.Escape;
     /// <summary>The gamepad's Start button.</summary>
@@ -41,7 +41,7 @@ public sealed class PauseMenu : Behaviour
         _scaleBefore = Time.Scale > 0f ? Time.Scale : 1f;
         Time.Scale = 0f;
         panel?.SetActive(true);
-        hideWhilePaused?.SetActive(false);
+        Show(false);
     }
 
     public void Resume()
@@ -50,7 +50,13 @@ public sealed class PauseMenu : Behaviour
         _paused = false;
         Time.Scale = _scaleBefore;
         panel?.SetActive(false);
-        hideWhilePaused?.SetActive(true);
+        Show(true);
+    }
+
+    private void Show(bool visible)
+    {
+        foreach (var o in hideWhilePaused)
+            if (o != null && !o.IsDestroyed) o.SetActive(visible);
     }
 
     /// <summary>Starts the running level again from the beginning.</summary>

@@ -47,7 +47,8 @@ public sealed class Settings : Behaviour
         if (audio != null) audio.MasterVolume = MasterVolume;
         Input.MouseSensitivity = MouseSensitivity;
         Input.InvertMouseY = InvertPitch;
-        World.Fullscreen = Fullscreen;
+        // Until the player picks a window mode here, F11 in the window decides it and scene changes leave it be.
+        if (Prefs.HasKey(FullscreenKey)) World.Fullscreen = Fullscreen;
     }
 
     public void SetMasterVolume(float v)

@@ -24,6 +24,17 @@ internal sealed class AdsScreen
         _root.SurvivesSceneLoad = true;
         _root.AddComponent<Canvas>().SortOrder = 30000;
 
+        // The banner goes first so that a full-screen ad covers it.
+        _banner = rt.CreateObject("Banner", _root.Transform);
+        _bannerRect = _banner.AddComponent<RectTransform>();
+        _bannerRect.Size = BannerSize;
+        _banner.AddComponent<Image>().Color = new Color(0.15f, 0.2f, 0.3f, 0.95f);
+        _banner.AddComponent<Button>().OnClick.AddListener(service.ClickBanner);
+        _bannerLabel = rt.CreateObject("Label", _banner.Transform).AddComponent<Text>();
+        _bannerLabel.SceneObject.AddComponent<RectTransform>().Stretch = true;
+        _bannerLabel.FontSize = 16;
+        _banner.SetActive(false);
+
         _panel = rt.CreateObject("AdPanel", _root.Transform);
         _panel.AddComponent<RectTransform>().Stretch = true;
         _panel.AddComponent<Image>().Color = new Color(0.06f, 0.08f, 0.1f, 0.94f);
@@ -41,16 +52,6 @@ internal sealed class AdsScreen
         _bar = bar.AddComponent<Image>();
         _bar.Color = new Color(0.95f, 0.75f, 0.2f, 1f);
         _panel.SetActive(false);
-
-        _banner = rt.CreateObject("Banner", _root.Transform);
-        _bannerRect = _banner.AddComponent<RectTransform>();
-        _bannerRect.Size = BannerSize;
-        _banner.AddComponent<Image>().Color = new Color(0.15f, 0.2f, 0.3f, 0.95f);
-        _banner.AddComponent<Button>().OnClick.AddListener(service.ClickBanner);
-        _bannerLabel = rt.CreateObject("Label", _banner.Transform).AddComponent<Text>();
-        _bannerLabel.SceneObject.AddComponent<RectTransform>().Stretch = true;
-        _bannerLabel.FontSize = 16;
-        _banner.SetActive(false);
         PlaceBanner(service.BannerPosition);
     }
 

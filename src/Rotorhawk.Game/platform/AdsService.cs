@@ -101,10 +101,15 @@ public sealed class AdsService : IWorldSystem
             return;
         }
         // A repeated initialisation with the same id is absorbed; each caller still hears that it is done.
+        bool first = !IsInitialized;
         IsInitialized = true;
         GameId = gameId;
         TestMode = testMode;
         Queue(Answer.InitComplete, listener, "", 0, "");
+        // Without per-placement loading the service fills every full-screen placement by itself.
+        if (first && !enablePerPlacementLoad)
+            foreach (var p in Settings.placements)
+                if (p.kind != AdsPlacementKind.Banner && p.fill) Queue(Answer.Loaded, null, p.id, 0, "", Settings.loadSeconds);
     }
 
     public void Load(string placementId, IAdsLoadListener? listener)

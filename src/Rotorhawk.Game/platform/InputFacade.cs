@@ -34,7 +34,27 @@ public static class InputFacade
         return Math.Clamp(input.GetAxisRaw(name), -1f, 1f);
     }
 
-    public static bool GetKey(KeyCode key) => Input.GetKey(key) || (TouchControls.Current?.Held(key) ?? false);
+    public static bool GetKey(KeyCode key)
+    {
+        var input = Input;
+        if (input.GetKey(key)) return true;
+        var pad = PadButton(key);
+        return (pad != KeyCode.None && input.GetKey(pad)) || (TouchControls.Current?.Held(key) ?? false);
+    }
+
+    /// <summary>
+    /// The gamepad button that stands in for a flight key: Y climbs, X descends, the shoulder buttons turn and B
+    /// fires the gun (the left stick already moves, A is "Fire1", Start pauses).
+    /// </summary>
+    public static KeyCode PadButton(KeyCode key) => key switch
+    {
+        KeyCode.I => KeyCode.JoystickButton3,
+        KeyCode.K => KeyCode.JoystickButton2,
+        KeyCode.J => KeyCode.JoystickButton4,
+        KeyCode.L => KeyCode.JoystickButton5,
+        KeyCode.Space => KeyCode.JoystickButton1,
+        _ => KeyCode.None,
+    };
 
     public static bool GetKeyDown(KeyCode key) => GetKey(key) && !WasHeld(key);
 
@@ -42,13 +62,15 @@ public static class InputFacade
 
     public static bool GetMouseButton(int button) => Input.GetMouseButton(button);
 
-    /// <summary>Whether the key was held last frame, by the keyboard or an on-screen button.</summary>
+    /// <summary>Whether the key was held last frame, by the keyboard, its gamepad button or an on-screen button.</summary>
     private static bool WasHeld(KeyCode key)
     {
         var input = Input;
-        bool keyboardBefore = input.GetKey(key) ? !input.GetKeyDown(key) : input.GetKeyUp(key);
-        return keyboardBefore || (TouchControls.Current?.HeldBefore(key) ?? false);
+        var pad = PadButton(key);
+        return HeldBefore(input, key) || (pad != KeyCode.None && HeldBefore(input, pad)) || (TouchControls.Current?.HeldBefore(key) ?? false);
     }
+
+    private static bool HeldBefore(InputState input, KeyCode key) => input.GetKey(key) ? !input.GetKeyDown(key) : input.GetKeyUp(key);
 
     private static float Pair(InputState input, KeyCode a, KeyCode b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
 }
