@@ -81,6 +81,25 @@ public class MathAndCloneTests
         => Assert.Equal(expected, Mathx.LerpAngle(a, b, t), 3);
 
     [Fact]
+    public void QuaternionLerpsClampTheirFractionAndLookRotationKeepsWorldUp()
+    {
+        var a = Quaternion.Identity;
+        var b = Rotations.Euler(0, 90, 0);
+        Assert.True(Rotations.Angle(b, Rotations.Slerp(a, b, 3f)) < 0.01f);
+        Assert.True(Rotations.Angle(a, Rotations.Nlerp(a, b, -1f)) < 0.01f);
+        Assert.Equal(45f, Rotations.Angle(a, Rotations.Slerp(a, b, 0.5f)), 2);
+
+        var dir = Vector3.Normalize(new Vector3(1, 1, 1));
+        var look = Rotations.LookRotation(dir);
+        Assert.True(Vector3.Distance(dir, Vector3.Transform(Vector3.UnitZ, look)) < 1e-4f);
+        Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, look).Y, 4);   // no roll: the right axis stays level
+
+        Assert.Equal(2f, Mathx.MoveTowards(0f, 10f, 2f));
+        Assert.Equal(10f, Mathx.MoveTowards(9f, 10f, 2f));
+        Assert.Equal(350f, Mathx.Repeat(-10f, 360f), 3);
+    }
+
+    [Fact]
     public void ClampMagnitudeAndRandomBounds()
     {
         Assert.Equal(new Vector3(3, 4, 0), Mathx.ClampMagnitude(new Vector3(3, 4, 0), 5f));
