@@ -71,6 +71,21 @@ public class RoutineAndCallTests
         Assert.False(r.IsDone);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(101f)]
+    public void ATimeScaleThatWouldStallTheFrameIsRefused(float scale)
+    {
+        var rt = new Runtime();
+        Assert.Throws<ArgumentOutOfRangeException>(() => rt.Clock.Scale = scale);
+        Assert.Equal(1f, rt.Clock.Scale);
+        rt.Clock.Scale = Clock.MaxScale;
+        rt.Frame(1f / 60f);
+        Assert.Equal(100f / 60f, rt.Clock.Time, 3);
+    }
+
     [Fact]
     public void RoutinesSurviveDisableButEndOnDeactivation()
     {

@@ -19,11 +19,14 @@ public sealed class Clock
     /// <summary>Physics steps begun since the game began (the current one included inside a step).</summary>
     public long PhysicsStepCount { get; internal set; }
 
-    /// <summary>Time scale: 0 stops game time, routines and physics steps.</summary>
+    /// <summary>Largest time scale, so the physics steps of one frame stay bounded (an unbounded scale never ends its frame).</summary>
+    public const float MaxScale = 100f;
+
+    /// <summary>Time scale from 0 to <see cref="MaxScale"/>: 0 stops game time, routines and physics steps.</summary>
     public float Scale
     {
         get => _scale;
-        set => _scale = value < 0f || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "time scale must be 0 or more") : value;
+        set => _scale = value is >= 0f and <= MaxScale ? value : throw new ArgumentOutOfRangeException(nameof(value), $"time scale must lie in [0, {MaxScale}]");
     }
 
     /// <summary>Requested frame rate for the window host; -1 leaves it to the platform.</summary>
