@@ -21,10 +21,10 @@ public static class Cloner
         var pairs = new List<(Component src, Component dst)>();
         var root = CopyStructure(source, map, pairs);
         Func<object?, object?> remap = v => Remap(v, map);
+        Func<object?, object?> copy = v => CopyValue(v, map, remap);
         foreach (var (src, dst) in pairs)
         {
-            foreach (var f in src.TypeInfo.SceneFields)
-                f.SetValue(dst, CopyValue(f.GetValue(src), map, remap));
+            src.TypeInfo.CopySceneFields(src, dst, copy);
             dst.OnCloned(src);
         }
         return root;
@@ -86,17 +86,27 @@ public static class Cloner
         if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(DataAsset).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t))
         {
             var copy = RuntimeHelpersEx.MemberwiseCopy(v);
-            for (var ty = t; ty != null && ty != typeof(object); ty = ty.BaseType)
-                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsInitOnly || true) f.SetValue(copy, CopyValue(f.GetValue(v), map, remap));
+            foreach (var f in RecordFields(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map, remap));
             return copy;
         }
         return v;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_recordFields = new();
+
+    // The fields of a record class and its ancestors, found once per class; readonly ones are copied too.
+    private static FieldInfo[] RecordFields(Type t) => s_recordFields.GetOrAdd(t, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var ty = type; ty != null && ty != typeof(object); ty = ty.BaseType)
+            fields.AddRange(ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return fields.ToArray();
+    });
 }
 
 internal static class RuntimeHelpersEx
 {
-    private static readonly MethodInfo s_memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    public static object MemberwiseCopy(object o) => s_memberwise.Invoke(o, null)!;
+    private static readonly Func<object, object> s_memberwise = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+    public static object MemberwiseCopy(object o) => s_memberwise(o);
 }

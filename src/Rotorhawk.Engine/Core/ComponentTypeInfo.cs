@@ -80,6 +80,34 @@ public sealed class ComponentTypeInfo
 
     public Component Create() => _factory();
 
+    private Action<Component, Component, Func<object?, object?>>? _copyFields;
+
+    /// <summary>
+    /// Copies every scene-set field from one instance to another: plain values and strings directly, everything
+    /// else through <paramref name="copy"/>. Compiled once per class, so cloning at run time uses no reflection.
+    /// </summary>
+    internal void CopySceneFields(Component from, Component to, Func<object?, object?> copy)
+        => (_copyFields ??= CompileCopier())(from, to, copy);
+
+    private Action<Component, Component, Func<object?, object?>> CompileCopier()
+    {
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var copy = Expression.Parameter(typeof(Func<object?, object?>), "copy");
+        var src = Expression.Variable(Type, "src");
+        var dst = Expression.Variable(Type, "dst");
+        var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, Type)), Expression.Assign(dst, Expression.Convert(to, Type)) };
+        foreach (var f in SceneFields)
+        {
+            Expression value = Expression.Field(src, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                value = Expression.Convert(Expression.Invoke(copy, Expression.Convert(value, typeof(object))), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(dst, f), value));
+        }
+        return Expression.Lambda<Action<Component, Component, Func<object?, object?>>>(
+            Expression.Block(new[] { src, dst }, body), from, to, copy).Compile();
+    }
+
     public FieldInfo? FindSceneField(string name)
     {
         foreach (var f in SceneFields) if (f.Name == name) return f;
