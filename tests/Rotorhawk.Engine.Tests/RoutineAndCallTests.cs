@@ -158,3 +158,53 @@ public class RoutineAndCallTests
         Assert.Equal(1, w.calls);
     }
 }
+
+/// <summary>A behaviour doing each per-frame engine job at once: a tick that sends a message, routines waiting frames, steps and seconds.</summary>
+public sealed class SteadyWorker : Behaviour
+{
+    public SceneObject? target;
+    public int ticks, resumes;
+    protected internal override void OnTick() { ticks++; target?.SendMessage("Damage", 2f); target?.SendMessage("Ping"); }
+    protected internal override void OnLateTick() => ticks++;
+    protected internal override void OnPhysicsTick() => ticks++;
+
+    public IEnumerator Loop()
+    {
+        while (true)
+        {
+            resumes++;
+            yield return null;
+            yield return Wait.PhysicsStep;
+            yield return Wait.Seconds(0.05f);
+        }
+    }
+
+    public void Beat() => resumes++;
+}
+
+public class SteadyFrameTests
+{
+    [Fact]
+    public void SteadyFramesOfTicksRoutinesCallsAndMessagesAllocateNothing()
+    {
+        var rt = new Runtime();
+        var target = rt.CreateObject("target");
+        target.AddComponent<Waiter>();
+        var workers = new List<SteadyWorker>();
+        for (int i = 0; i < 50; i++)
+        {
+            var w = rt.CreateObject("worker" + i).AddComponent<SteadyWorker>();
+            w.target = target;
+            w.StartRoutine(w.Loop());
+            w.CallRepeating("Beat", 0.01f, 0.03f);
+            workers.Add(w);
+        }
+        rt.Run(30, 1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(120, 1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.All(workers, w => Assert.True(w.resumes > 40));
+        Assert.Equal(2f, target.GetComponent<Waiter>()!.lastDamage);
+    }
+}
