@@ -173,6 +173,18 @@ public class PoolLibraryTests
     }
 
     [Fact]
+    public void AnInstanceReleasedByItsOwnStartLogicStaysFree()
+    {
+        var template = PoolWorld.Template("Rock");
+        template.AddComponent<ReleasesAtStart>();
+        var (rt, mgr) = PoolWorld.Create(m => m.EnforcePooling = true, ("Rock", 1, template));
+        var first = mgr.Acquire("Rock", At, Turned)!;
+        Assert.False(first.ActiveSelf);
+        Assert.False(mgr.PoolLibrary!.Find("Rock")!.Instances![0].Acquired);
+        Assert.Same(first, mgr.Acquire("Rock", At, Turned));
+    }
+
+    [Fact]
     public void TimedReleasesRunInTheLateTickAndAreNeverCancelled()
     {
         var (rt, mgr) = PoolWorld.Create(("Rock", 2, PoolWorld.Template("Rock")));

@@ -73,9 +73,11 @@ namespace Cobalt
                 obj.SetActive(true);
                 obj.Transform.SetPositionAndRotation(position, rotation);
                 SetBehavioursEnabled(obj, true);
+                // Marked before the start logic runs: a shot that hits point-blank releases itself from there,
+                // and marking it afterwards would leave a free instance counted as handed out for good.
+                record.Acquired = true;
                 // A reused object marks the moment it is handed out by running its start logic again.
                 obj.SendMessage("OnStart");
-                record.Acquired = true;
                 return obj;
             }
             return null;
