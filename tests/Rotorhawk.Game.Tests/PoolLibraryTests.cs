@@ -172,11 +172,14 @@ public class PoolLibraryTests
         Assert.Equal(1, child.Starts);
     }
 
-    [Fact]
-    public void AnInstanceReleasedByItsOwnStartLogicStaysFree()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInstanceReleasedByItsOwnStartOrEnableLogicStaysFree(bool atEnable)
     {
         var template = PoolWorld.Template("Rock");
-        template.AddComponent<ReleasesAtStart>();
+        if (atEnable) template.AddComponent<ReleasesAtEnable>();
+        else template.AddComponent<ReleasesAtStart>();
         var (rt, mgr) = PoolWorld.Create(m => m.EnforcePooling = true, ("Rock", 1, template));
         var first = mgr.Acquire("Rock", At, Turned)!;
         Assert.False(first.ActiveSelf);
