@@ -207,6 +207,19 @@ public class CampaignMenuTests
     }
 
     [Fact]
+    public void The_outpost_hud_shows_the_coming_wave_and_its_countdown()
+    {
+        Load("Level_2");
+        var text = At<Text>("CampaignHud/WaveText");
+        Assert.Equal("Wave 1   next in 20", text.Value);
+        _rt.Run(60 * 19 + 30, 1f / 60f);
+        Assert.Equal("Wave 1   next in 1", text.Value);
+        _rt.Run(60, 1f / 60f);
+        Assert.Equal("Wave 1", text.Value);   // the first raiders are on their way
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_outpost_gunners_tracers_crack_and_break_the_glass()
     {
         Load("Level_2");
