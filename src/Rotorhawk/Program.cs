@@ -73,6 +73,13 @@ public static class Program
             Console.Error.WriteLine("rotorhawk: validate needs one or more scene or template files");
             return 2;
         }
+        // Masks may name layers, so the names must be known before anything is checked.
+        try { Rotorhawk.Engine.Physics.Layers.LoadFile(Path.Combine(content, "layers.json")); }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            Console.Error.WriteLine($"invalid {e.Message}");
+            return 2;
+        }
         int bad = 0;
         foreach (var f in files)
         {

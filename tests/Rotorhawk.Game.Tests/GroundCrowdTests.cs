@@ -91,3 +91,32 @@ public class GroundCrowdTests
         Assert.Equal(new Vector3(30f, 0f, 0f), o.GetComponent<NavAgent>()!.Destination);
     }
 }
+
+public class GroundCrowdSteadyTests
+{
+    [Fact]
+    public void Walking_crowds_and_following_jeeps_allocate_nothing_frame_to_frame()
+    {
+        var w = new GroundWorld();
+        for (int i = 0; i < 4; i++) w.Goal(new Vector3(-30f + 20f * i, 0f, 20f * (i % 2)));
+        var spot = w.Rt.CreateObject("Spot");
+        spot.Tag = "jspot";
+        spot.Transform.Position = new Vector3(40f, 0f, 40f);
+        for (int i = 0; i < 5; i++)
+        {
+            w.Unit("Walker", new Vector3(i * 2f, 0f, 0f)).AddComponent<AIcontroler>();
+            var runner = w.Unit("Runner", new Vector3(i * 2f, 0f, 5f), tag: "agents");
+            runner.AddComponent<Rotorhawk.Engine.Audio.AudioSource>().PlayOnEnable = false;
+            runner.AddComponent<Flee>().scream = runner.GetComponent<Rotorhawk.Engine.Audio.AudioSource>();
+            var jeep = w.Unit("Jeep", new Vector3(i * 3f, 0f, -10f));
+            jeep.SetActive(false);
+            jeep.AddComponent<aiFollow1>().TargetTag = "jspot";
+            jeep.GetComponent<aiFollow1>()!.myAgent = jeep.GetComponent<NavAgent>();
+            jeep.SetActive(true);
+        }
+        w.Seconds(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Seconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

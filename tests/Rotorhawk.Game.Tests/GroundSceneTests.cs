@@ -25,10 +25,11 @@ public class GroundSceneTests
             Assert.True(Vector3.Distance(p, starts[i]) > 1f, $"{crowd.GetChild(i).Name} stayed at {p}");
             Assert.Equal(surface.SampleHeight(p.X, p.Z), p.Y, 1);
         }
-        // Both jeeps of the first wave came out of the pool and drive after the drone.
-        var drone = rt.Find("PlayerDrone")!.Transform.Position;
+        // Both jeeps of the first wave came out of the pool.
         var jeeps = rt.FindAllWithTag("j");
         Assert.Equal(2, jeeps.Count);
+        // The guard has passed its first waypoint triggers, found by the names the renamer gave them.
+        Assert.True(rt.Find("Guard")!.GetComponent<WpPatrol>()!.WaypointNumber > 0);
 
         // The drone flies over to the first soldier: it is seen and chased.
         var soldier = rt.Find("Soldier1")!.GetComponent<EnemyAiTutorial>()!;

@@ -7,6 +7,8 @@ public class PatrolWalkerTests
     private const float Dt = 1f / 60f;
     private readonly Runtime _rt = new(seed: 3);
 
+    public PatrolWalkerTests() => Log.Clear();
+
     private SceneObject Point(float x, float z, string tag = "Untagged")
     {
         var p = _rt.CreateObject("P");

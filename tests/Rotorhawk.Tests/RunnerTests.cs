@@ -71,7 +71,8 @@ public class RunnerTests : IDisposable
     [Fact]
     public void Validate_checks_scenes_and_templates_and_fails_on_any_bad_file()
     {
-        var goodScene = Write("Good.json", """{ "include": ["bits.json"], "objects": [ { "name": "A", "components": [ { "type": "Light", "intensity": 1 } ] } ] }""");
+        // Layer masks may name layers from content/layers.json.
+        var goodScene = Write("Good.json", """{ "include": ["bits.json"], "objects": [ { "name": "A", "components": [ { "type": "Light", "intensity": 1 }, { "type": "ParticleSystem", "collisionMask": ["Enemy", "Ground"] } ] } ] }""");
         Write("bits.json", """{ "templates": [ { "name": "Bit", "components": [ { "type": "SphereCollider", "radius": 1 } ] } ] }""");
         var goodTemplates = Path.Combine(_dir, "bits.json");
         var badTemplates = Write("badbits.json", """{ "templates": [ { "components": [] } ] }""");
