@@ -31,6 +31,30 @@ public class BulletTests
     }
 
     [Fact]
+    public void ReuseAfterAPointBlankHitGetsAWholeLife()
+    {
+        var r = new BulletRange((t, range) =>
+        {
+            var b = t.AddComponent<Bulletfrompool>();
+            b.speed = 100f;
+            b.layerMask = Layers.AllLayers;
+            b.maxLifeTime = 1f;
+        }, count: 1);
+        var wall = r.Wall(1f);
+        var first = r.Fire();
+        Assert.False(first.ActiveSelf);
+        r.rt.Destroy(wall);
+        r.rt.Run(75, 0.02f);
+        // The same instance again, with nothing in its way: it flies its full second, not a leftover of the last shot.
+        var again = r.Fire();
+        Assert.Same(first, again);
+        r.rt.Run(25, 0.02f);
+        Assert.True(again.ActiveSelf);
+        r.rt.Run(30, 0.02f);
+        Assert.False(again.ActiveSelf);
+    }
+
+    [Fact]
     public void StepsOneRayCastAheadAndHitsAThinWallBetweenTicks()
     {
         var r = Range(b => b.speed = 1000f);

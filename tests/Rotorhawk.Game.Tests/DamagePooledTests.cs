@@ -86,6 +86,27 @@ public class DamagePooledTests
     }
 
     [Theory]
+    [InlineData(15f, false)]   // 45 is not below the threshold
+    [InlineData(16f, true)]
+    public void A_pooled_target_smokes_below_45_and_comes_back_from_the_pool_without_smoke(float hit, bool smokes)
+    {
+        const string kind = nameof(DamageEnablefrompool);
+        var (rt, mgr) = PoolWorld.Create((kind, 1, Unit<DamageEnablefrompool>(kind)));
+        var unit = mgr.Acquire(kind, Vector3.Zero, Quaternion.Identity)!;
+        rt.Frame(Dt);
+        var r = unit.GetComponent<DamageEnablefrompool>()!;
+        Hit(unit, hit);
+        Assert.Equal(smokes, r.smoke!.ActiveSelf);
+        Hit(unit, 50f);
+        Assert.False(unit.ActiveSelf);
+
+        Assert.Same(unit, mgr.Acquire(kind, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(60f, r.health);
+        Assert.False(r.smoke.ActiveSelf);
+        Assert.False(r.exploded);
+    }
+
+    [Theory]
     [InlineData(nameof(DamageEnablefrompool1), 60f)]
     [InlineData(nameof(DamageEnablefrompoolParticleAi), 10f)]
     public void Listed_behaviours_start_half_a_second_after_each_acquisition(string kind, float health)

@@ -103,6 +103,31 @@ public class ExplosiveVehicleTests
     }
 
     [Fact]
+    public void The_smoke_leaving_member_leaves_its_smoke_from_the_simple_pool_where_it_stood()
+    {
+        var simple = _rt.CreateObject("SimplePool").AddComponent<PoolManager>();
+        var column = new SceneObject("SmokeColumn");
+        _rt.Frame(1f / 60f);
+        simple.CreatePool(column, 1);
+        var smoke = _rt.FindByPath("SimplePool")!.Transform.GetChild(0).GetChild(0).SceneObject;
+        smoke.SetActive(false);
+
+        var o = _rt.CreateObject("FuelTank");
+        o.Transform.Position = new System.Numerics.Vector3(4, 0, -7);
+        var tank = o.AddComponent<ExplosiveTank5>();
+        tank.smokeOtherPool = column;
+        tank.TDamage(50f);   // down to 0: not yet below it
+        _rt.Frame(1f / 60f);
+        Assert.False(smoke.ActiveSelf);
+        tank.TDamage(1f);
+        _rt.Frame(1f / 60f);
+        Assert.True(o.IsDestroyed);
+        Assert.True(smoke.ActiveSelf);
+        Assert.False(smoke.IsDestroyed);
+        Assert.Equal(new System.Numerics.Vector3(4, 0, -7), smoke.Transform.Position);
+    }
+
+    [Fact]
     public void Bullets_reach_the_vehicle_through_its_damage_receiver()
     {
         var o = _rt.CreateObject("Tank");

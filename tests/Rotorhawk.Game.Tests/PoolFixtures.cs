@@ -20,6 +20,18 @@ public sealed class ReuseProbe : PoolObject
     public void TakeOutOfPlay() => Destroy();
 }
 
+/// <summary>Goes straight back to the pool from its start logic, as a shot that hits point-blank does.</summary>
+public sealed class ReleasesAtStart : Behaviour
+{
+    protected override void OnStart() => ObjectPoolManager.Instance.Release(SceneObject);
+}
+
+/// <summary>Goes straight back to the pool from its enable event, as a rocket that hits on its first step does.</summary>
+public sealed class ReleasesAtEnable : Behaviour
+{
+    protected override void OnEnable() => ObjectPoolManager.Instance.Release(SceneObject);
+}
+
 internal static class PoolWorld
 {
     /// <summary>A template tree (no world) with a start counter on the root and on one child.</summary>

@@ -172,6 +172,21 @@ public class PoolLibraryTests
         Assert.Equal(1, child.Starts);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInstanceReleasedByItsOwnStartOrEnableLogicStaysFree(bool atEnable)
+    {
+        var template = PoolWorld.Template("Rock");
+        if (atEnable) template.AddComponent<ReleasesAtEnable>();
+        else template.AddComponent<ReleasesAtStart>();
+        var (rt, mgr) = PoolWorld.Create(m => m.EnforcePooling = true, ("Rock", 1, template));
+        var first = mgr.Acquire("Rock", At, Turned)!;
+        Assert.False(first.ActiveSelf);
+        Assert.False(mgr.PoolLibrary!.Find("Rock")!.Instances![0].Acquired);
+        Assert.Same(first, mgr.Acquire("Rock", At, Turned));
+    }
+
     [Fact]
     public void TimedReleasesRunInTheLateTickAndAreNeverCancelled()
     {

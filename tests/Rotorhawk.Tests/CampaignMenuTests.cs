@@ -206,6 +206,40 @@ public class CampaignMenuTests
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_outpost_hud_shows_the_coming_wave_and_its_countdown()
+    {
+        Load("Level_2");
+        var text = At<Text>("CampaignHud/WaveText");
+        Assert.Equal("Wave 1   next in 20", text.Value);
+        _rt.Run(60 * 19 + 30, 1f / 60f);
+        Assert.Equal("Wave 1   next in 1", text.Value);
+        _rt.Run(60, 1f / 60f);
+        Assert.Equal("Wave 1", text.Value);   // the first raiders are on their way
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_outpost_gunners_tracers_crack_and_break_the_glass()
+    {
+        Load("Level_2");
+        var drone = _rt.FindByPath("PlayerDrone")!;
+        var glass = drone.GetComponent<OnPCol>()!;
+        drone.GetComponent<dronemovementcf2>()!.Enabled = false;
+        drone.GetComponent<Rotorhawk.Engine.Physics.RigidBody>()!.IsKinematic = true;
+        // Hover in front of a gunner, inside its range and in its sight line.
+        drone.Transform.Position = _rt.FindByPath("Defences/Gunner1")!.Transform.Position + new Vector3(0, 1.2f, 12f);
+
+        _rt.Run(150, 1f / 60f);
+        Assert.InRange(glass.health, 0, 85);
+        Assert.True(At<CanvasGroup>("CampaignHud/Glass").Alpha >= 0.3f);
+        for (int i = 0; i < 600 && !drone.IsDestroyed; i++) _rt.Frame(1f / 60f);
+        Assert.True(drone.IsDestroyed, $"glass at {glass.health}");
+        _rt.Run(2, 1f / 60f);
+        Assert.True(_rt.FindByPath("LossHud/LostPanel")!.ActiveSelf);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(16f, 2)]   // gun hits
     [InlineData(60f, 1)]   // a rocket's blast

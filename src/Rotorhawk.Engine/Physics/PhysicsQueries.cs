@@ -17,6 +17,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Ray cast against colliders on the layers of <paramref name="layerMask"/>; an empty mask hits nothing.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
+        => Cast(origin, direction, maxDistance, layerMask, hitTriggers, null, out hit);
+
+    /// <summary>The one ray cast behind every query; <paramref name="accept"/>, when given, may turn colliders down.</summary>
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers,
+        Func<Collider, bool>? accept, out RaycastHit hit)
     {
         hit = default;
         if (layerMask == 0 || !(maxDistance > 0f) || !Finite(origin) || !Finite(direction)) return false;
@@ -27,14 +32,17 @@ public sealed partial class PhysicsWorld
         if (_sim == null) return false;
         _rayMask = layerMask;
         _rayHitTriggers = hitTriggers;
+        _accept = accept;
+        var pre = accept == null ? _rayPre : _acceptingPre ??= AcceptingPre;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
         if (float.IsPositiveInfinity(maxDistance))
-            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), _rayPre, null, out proxy, out normal, out lambda);
+            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), pre, null, out proxy, out normal, out lambda);
         else
-            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+            found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), maxDistance, pre, null, out proxy, out normal, out lambda);
+        _accept = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
         if (lambda > maxDistance) return false;
         var body = c._link?.Owner;

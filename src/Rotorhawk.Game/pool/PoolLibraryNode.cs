@@ -70,12 +70,14 @@ namespace Cobalt
                 var record = m_instances[i];
                 if (record.Acquired) continue;
                 var obj = record.GameObject;
+                // Marked before the object wakes: a shot that hits point-blank releases itself from its enable or
+                // start logic, and marking it afterwards would leave a free instance counted as handed out for good.
+                record.Acquired = true;
                 obj.SetActive(true);
                 obj.Transform.SetPositionAndRotation(position, rotation);
                 SetBehavioursEnabled(obj, true);
                 // A reused object marks the moment it is handed out by running its start logic again.
                 obj.SendMessage("OnStart");
-                record.Acquired = true;
                 return obj;
             }
             return null;

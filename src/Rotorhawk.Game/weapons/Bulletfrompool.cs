@@ -43,6 +43,8 @@ public class Bulletfrompool : Behaviour
     {
         myTransform = Transform;
         Step(Time.FixedStep);
+        // A point-blank hit has already sent the bullet back: no life to wait for, as a routine would not start there.
+        if (!SceneObject.ActiveInHierarchy) return;
         // Two starts in a row (the pool's and the engine's first) keep the earlier end, as two lifetime waits would.
         if (!lifePending)
         {
