@@ -27,6 +27,23 @@ internal static class Display
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>A server killed without its shutdown leaves its lock behind: free the display when its process is gone.</summary>
+    private static bool ClearStaleLock(int n)
+    {
+        try
+        {
+            if (int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     public static bool Ensure(out string? why)
     {
         lock (s_gate)
@@ -46,14 +63,19 @@ internal static class Display
         if (xvfb == null) { why = "no display and no Xvfb (install xvfb, or run under xvfb-run)"; return false; }
         for (int n = 90; n < 110; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists($"/tmp/.X{n}-lock") && !ClearStaleLock(n)) continue;
             var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             var p = Process.Start(psi);
             if (p == null) continue;
             for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
             if (p.HasExited) continue;
             s_server = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_server?.Kill(); } catch (InvalidOperationException) { } };
+            // A polite stop lets the server remove its lock and socket; a kill would leave them behind.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { if (s_server is { HasExited: false } srv && kill(srv.Id, 15) == 0) srv.WaitForExit(2000); }
+                catch (InvalidOperationException) { }
+            };
             // The native window library reads the process environment, not .NET's copy of it.
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             setenv("DISPLAY", $":{n}", 1);
