@@ -46,7 +46,11 @@ public static class ScreenCapture
     {
         var full = Path.GetFullPath(path);
         var tmp = full[..^4] + ".tmp.png";   // Raylib picks the format by the extension
-        if (!Raylib.ExportImage(img, tmp)) return false;
+        if (!Raylib.ExportImage(img, tmp))
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+            return false;
+        }
         File.Move(tmp, full, overwrite: true);
         return true;
     }
