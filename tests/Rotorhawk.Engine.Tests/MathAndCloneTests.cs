@@ -70,6 +70,12 @@ public class MathAndCloneTests
         float v2 = 1000f;
         Assert.Equal(1f, Mathx.SmoothDamp(0f, 1f, ref v2, 0.1f, 0.02f));
         Assert.Equal(0f, v2);
+
+        // Starting on the target, nothing has been passed: a leftover velocity carries on and decays.
+        float v3 = -5f;
+        float moved = Mathx.SmoothDamp(2f, 2f, ref v3, 0.1f, 0.02f);
+        Assert.True(moved < 2f);
+        Assert.NotEqual(0f, v3);
     }
 
     [Theory]

@@ -77,7 +77,9 @@ public static class Mathx
         float temp = (velocity + omega * change) * dt;
         velocity = (velocity - omega * temp) * e;
         float output = target + (change + temp) * e;
-        if (target - current > 0f == output > target)
+        // Passed the target: the two differences have the same sign (zero has none).
+        float before = target - current, after = output - target;
+        if ((before > 0f && after > 0f) || (before < 0f && after < 0f))
         {
             output = target;
             velocity = 0f;
