@@ -9,7 +9,8 @@ dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
-    apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+    { apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null; } \
+      || echo "test.sh: could not install ${need[*]}; the window tests will say they are skipped" >&2
   else
     echo "test.sh: missing ${need[*]}; run as root or install them" >&2
   fi
@@ -23,9 +24,10 @@ export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$alsa_conf"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Rotorhawk.sln -c Release -nologo -v q
 status=0
-for proj in tests/*/; do
-  name="$(basename "$proj")"
-  if [ "$name" = EndToEnd ] && [ -z "${DISPLAY:-}" ]; then
+for csproj in tests/*/*.csproj; do
+  grep -q 'Microsoft.NET.Test.Sdk' "$csproj" || continue   # helper programs of the tests are not test projects
+  proj="$(dirname "$csproj")"
+  if [ "$(basename "$proj")" = EndToEnd ] && [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     xvfb-run -a -s "-screen 0 1280x720x24" dotnet test "$proj" -c Release --no-build -nologo || status=1
   else
     dotnet test "$proj" -c Release --no-build -nologo || status=1
