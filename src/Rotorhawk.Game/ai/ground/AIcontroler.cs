@@ -16,13 +16,9 @@ public class AIcontroler : Behaviour
 
     protected override void OnStart()
     {
-        goalLocations = Crowd.Goals(World);
-        agent = GetComponent<NavAgent>();
-        Crowd.PickGoal(agent!, goalLocations);
-        anim = GetComponent<Animator>();
-        anim!.SetFloat("wOffset", Random.Range(0f, 1f));
+        Crowd.Join(this, out goalLocations, out agent, out anim);
         anim.SetTrigger("isWalking");
-        Crowd.SetGait(agent!, anim, Random.Range(0.5f, 1f), ref _configuredSpeed);
+        Crowd.SetGait(agent, anim, Random.Range(0.5f, 1f), ref _configuredSpeed);
     }
 
     protected override void OnTick()
@@ -47,13 +43,9 @@ public class AIcontroler2 : Behaviour
 
     protected override void OnStart()
     {
-        goalLocations = Crowd.Goals(World);
-        agent = GetComponent<NavAgent>();
-        Crowd.PickGoal(agent!, goalLocations);
-        anim = GetComponent<Animator>();
-        anim!.SetFloat("wOffset", Random.Range(0f, 1f));
+        Crowd.Join(this, out goalLocations, out agent, out anim);
         anim.SetTrigger("isWalking");
-        Crowd.SetGait(agent!, anim, Random.Range(0.1f, 1.5f), ref _configuredSpeed);
+        Crowd.SetGait(agent, anim, Random.Range(0.1f, 1.5f), ref _configuredSpeed);
     }
 
     protected override void OnTick()
@@ -71,6 +63,19 @@ public class AIcontroler3 : AIcontroler2 { }
 /// <summary>What the crowd walkers and the fleeing walkers share.</summary>
 internal static class Crowd
 {
+    /// <summary>
+    /// What every crowd walker does at its start: collect the goals, set off to one, and give the animator its
+    /// own walk offset. A walker without its agent or animator fails here, at its start.
+    /// </summary>
+    public static void Join(Component walker, out SceneObject[] goals, out NavAgent agent, out Animator anim)
+    {
+        goals = Goals(Runtime.Current);
+        agent = walker.GetComponent<NavAgent>()!;
+        PickGoal(agent, goals);
+        anim = walker.GetComponent<Animator>()!;
+        anim.SetFloat("wOffset", Runtime.Current.Random.Range(0f, 1f));
+    }
+
     /// <summary>The active objects tagged "goal", copied once.</summary>
     public static SceneObject[] Goals(Runtime world)
     {

@@ -33,11 +33,7 @@ public class Flee : Behaviour
 
     protected override void OnStart()
     {
-        goalLocations = Crowd.Goals(World);
-        agent = GetComponent<NavAgent>();
-        Crowd.PickGoal(agent!, goalLocations);
-        anim = GetComponent<Animator>();
-        anim!.SetFloat("wOffset", Random.Range(0f, 1f));
+        Crowd.Join(this, out goalLocations, out agent, out anim);
         ResetAgent();
     }
 
