@@ -35,7 +35,7 @@ public sealed partial class Runtime
     private bool _dispatchHasDead;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject obj, float due)> _delayedDestroys = new();
+    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<IWorldSystem> _systems = new();
     private double _accumulator;
@@ -107,9 +107,9 @@ public sealed partial class Runtime
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDelta = dt;
-        c.UnscaledTime += dt;
+        c.UnscaledTimeAsDouble += dt;
         float scaled = dt * c.Scale;
-        c.Time += scaled;
+        c.TimeAsDouble += scaled;
         c.Delta = scaled;
 
         for (int si = 0; si < _systems.Count; si++)
@@ -121,8 +121,17 @@ public sealed partial class Runtime
 
         _accumulator += scaled;
         float step = c.FixedStep;
+        int steps = 0;
         while (step > 0f && _accumulator >= step - 1e-7)
         {
+            // A frame never runs more than its share of steps: the rest of the time is dropped, so a tiny step or a
+            // large time scale slows the game down instead of freezing it.
+            if (++steps > c.MaxStepsPerFrame)
+            {
+                ReportDroppedSteps((long)(_accumulator / step));
+                _accumulator %= step;
+                break;
+            }
             _accumulator -= step;
             c.InPhysicsStep = true;
             c.PhysicsStepCount++;
@@ -161,6 +170,17 @@ public sealed partial class Runtime
                 catch (Exception e) { Log.Error("end-of-frame action failed", e); }
             }
         }
+    }
+
+    private bool _slowReported;
+
+    private void ReportDroppedSteps(long dropped)
+    {
+        Clock.DroppedSteps += dropped;
+        if (_slowReported) return;
+        _slowReported = true;
+        Log.Error($"the game is running slow: a frame needed more than {Clock.MaxStepsPerFrame} physics steps of {Clock.FixedStep} s; "
+                  + "the rest of its time is dropped (logged once)");
     }
 
     /// <summary>Runs N frames of a fixed length (tests and the headless runner).</summary>
@@ -422,7 +442,7 @@ public sealed partial class Runtime
     public void Destroy(SceneObject obj, float delay = 0f)
     {
         if (obj._destroyed || obj._runtime != this) return;
-        if (delay > 0f) { _delayedDestroys.Add((obj, Clock.Time + delay)); return; }
+        if (delay > 0f) { _delayedDestroys.Add((obj, Clock.TimeAsDouble + delay)); return; }
         if (obj._destroyQueued) return;
         obj._destroyQueued = true;
         _destroyQueue.Add(obj);
@@ -439,7 +459,7 @@ public sealed partial class Runtime
     {
         if (_delayedDestroys.Count > 0)
         {
-            float now = Clock.Time;
+            double now = Clock.TimeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
                 if (_delayedDestroys[i].due > now) continue;
