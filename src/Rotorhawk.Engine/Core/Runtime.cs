@@ -247,12 +247,47 @@ public sealed partial class Runtime
 
     // A failing engine system (a device, a listener it calls) is logged and the rest of the frame still runs.
     private static void ReportSystemError(IWorldSystem s, string evt, Exception e)
-        => Log.Error($"{evt} of {s.GetType().Name} threw", e);
+    {
+        if (!FirstOfItsKind(new FaultKey(s, evt, e.GetType(), e.TargetSite))) return;
+        Log.Error($"{evt} of {s.GetType().Name} threw (logged once for this cause)", e);
+    }
 
+    private static bool FirstOfItsKind(FaultKey key)
+    {
+        lock (s_faults)
+        {
+            if (s_faults.TryGetValue(key, out int seen)) { s_faults[key] = seen + 1; return false; }
+            if (s_faults.Count >= MaxFaultsRemembered) s_faults.Clear();
+            s_faults[key] = 1;
+            return true;
+        }
+    }
+
+    private readonly record struct FaultKey(object Source, string Event, Type Exception, System.Reflection.MethodBase? Site);
+    private static readonly Dictionary<FaultKey, int> s_faults = new();
+    private const int MaxFaultsRemembered = 4096;
+
+    /// <summary>
+    /// Logs a handler that threw, once per component, event and cause (the exception's type and where it was thrown):
+    /// a behaviour failing every frame would otherwise fill the log, and the frame goes on either way.
+    /// </summary>
     public static void ReportHandlerError(Component c, string evt, Exception e)
     {
+        if (!FirstOfItsKind(new FaultKey(c, evt, e.GetType(), e.TargetSite))) return;
         string where = c.SceneObjectOrNull?.Path ?? "(detached)";
-        Log.Error($"{evt} of {c.GetType().Name} on '{where}' threw", e);
+        Log.Error($"{evt} of {c.GetType().Name} on '{where}' threw (logged once for this cause)", e);
+    }
+
+    /// <summary>How often a handler fault was met, the first time included (tests and diagnostics).</summary>
+    public static int HandlerFaultCount(Component c, string evt, Type exception)
+    {
+        lock (s_faults)
+        {
+            int n = 0;
+            foreach (var kv in s_faults)
+                if (kv.Key.Source == c && kv.Key.Event == evt && kv.Key.Exception == exception) n += kv.Value;
+            return n;
+        }
     }
 
     // ---------------------------------------------------------------- activation and lifecycle

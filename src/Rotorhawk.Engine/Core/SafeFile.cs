@@ -138,6 +138,34 @@ public static class SafeFile
         return (line, column);
     }
 
+    // ---------------------------------------------------------------- folder flush
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int NativeOpen(string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int NativeFsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int NativeClose(int fd);
+
+    /// <summary>
+    /// Flushes a folder's own entry list to disk, so a rename done in it survives a power cut. Best effort: where the
+    /// system cannot do it (or it fails), the rename is still as safe as the file system makes it.
+    /// </summary>
+    public static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = NativeOpen(folder, 0);
+            if (fd < 0) return;
+            NativeFsync(fd);
+            NativeClose(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     // ---------------------------------------------------------------- file kind
 
     private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;

@@ -291,12 +291,17 @@ public static class SceneValues
             var ct = FindType(call.component, c, k);
             if (call.target.GetComponent(ct) == null) throw c.Fail(k, $"'{call.target.Name}' has no {call.component}");
             if (call.method is "set_enabled" or "SetEnabled") return;
-            if (Messages.FindMethod(ct, call.method) == null) throw c.Fail(k, $"{call.component} has no method '{call.method}'");
+            var m = Messages.FindMethod(ct, call.method) ?? throw c.Fail(k, $"{call.component} has no method '{call.method}'");
+            if (Messages.WhyNotCallable(m) is { } why) throw c.Fail(k, $"{call.component}.{call.method} cannot be called from an event list: {why}");
             return;
         }
         if (call.method is "SetActive" or "Destroy") return;
         foreach (var comp in call.target.Components)
-            if (Messages.FindMethod(comp.GetType(), call.method) != null) return;
+            if (Messages.FindMethod(comp.GetType(), call.method) is { } m)
+            {
+                if (Messages.WhyNotCallable(m) is { } why) throw c.Fail(k, $"{comp.GetType().Name}.{call.method} cannot be called from an event list: {why}");
+                return;
+            }
         throw c.Fail(k, $"nothing on '{call.target.Name}' has a method '{call.method}'");
     }
 
