@@ -141,21 +141,15 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>
-    /// Writes the recording as an input timeline (through a temporary file and one rename). With
+    /// Writes the recording as an input timeline, safely (a temporary file and one rename). With
     /// <paramref name="watchFrom"/> a window watching it skips ahead to that frame before it shows anything.
     /// </summary>
     public void Save(string path, int? watchFrom = null)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = false }))
-                Write(w, watchFrom);
-            fs.Flush(true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+            Write(w, watchFrom);
+        OwnFile.Write(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 
     private void Write(Utf8JsonWriter w, int? watchFrom)
