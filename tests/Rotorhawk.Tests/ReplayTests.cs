@@ -105,6 +105,20 @@ public class ReplayTests : IDisposable
         Assert.Equal(0.1f, tl.DtAt(99));
     }
 
+    [Fact]
+    public void Recording_a_steady_frame_makes_no_garbage()
+    {
+        var input = new InputState();
+        var recorder = new ReplayRecorder("Echo", 1, false, new Dictionary<string, object>());
+        input.SetPointer(new Vector2(5, 5));
+        input.Touches.Add(new Vector2(1, 2));
+        input.SetKey(KeyCode.W, true);
+        for (int f = 0; f < 10; f++) recorder.Capture(input, f, 0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 10; f < 4000; f++) recorder.Capture(input, f, 0.016f);   // within the first chunk of frames
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string, string> BadReplays => new()
     {
         { """{ "replay": { "version": 2, "scene": "Echo", "seed": 1, "frames": 1 }, "events": [] }""", "version 1" },
