@@ -84,9 +84,11 @@ public static class DesktopHost
         bool fullscreen = false;
         var requests = new List<ScreenshotRequest>();
 
+        var stats = session.Stats;
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested) return 0;
+            stats?.BeginFrame();
             HostKeys(rt, overlay, out bool capture);
             if (rt.Fullscreen != fullscreen)
             {
@@ -130,6 +132,7 @@ public static class DesktopHost
                 foreach (var r in requests) Capture(rt, renderer, layers, r, w, h);
                 requests.Clear();
             }
+            stats?.EndFrame();
             if (!more) return 0;
         }
     }

@@ -92,17 +92,28 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     void IWorldSystem.PhysicsStep(float dt) => Step(dt);
 
+    /// <summary>Wall time spent in the engine's physics steps so far, in stopwatch ticks, up to the contact handlers (the run's stats).</summary>
+    public long StepTicks { get; private set; }
+    /// <summary>The part of <see cref="StepTicks"/> spent inside Jitter's own step.</summary>
+    public long SolverTicks { get; private set; }
+
     internal void Step(float dt)
     {
         if (_sim == null && !_structureDirty && _events.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         PreStep(dt);
         Rehome();
         Flush();
+        long solver = System.Diagnostics.Stopwatch.GetTimestamp();
         Sim.Step(dt, false);
+        long solved = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolverTicks += solved - solver;
         PostStep();
         ComputeTriggers();
         ProcessContacts();
+        // The behaviours' contact handlers are game code, not the engine's step.
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Dispatch();
     }
 
