@@ -39,6 +39,8 @@ public sealed class Renderer : IDisposable
     public Matrix4x4[] LastInstances(Primitive p) => [.. _batches[(int)p].Items, .. _nearLight[(int)p].Items];
     /// <summary>The particle billboards of the last frame.</summary>
     public ReadOnlySpan<Matrix4x4> LastParticles => _particleBatch.Items;
+    /// <summary>The terrain's GPU tiles (empty without a terrain), for the benchmark to draw bare.</summary>
+    public IReadOnlyList<Mesh> TerrainTiles => _terrain.Tiles;
     /// <summary>The Raylib camera of the last frame.</summary>
     public Camera3D LastView { get; private set; }
 

@@ -17,6 +17,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private int _builtVersion, _builtSize;
     private float _builtCorner;
 
+    public IReadOnlyList<Mesh> Tiles => (IReadOnlyList<Mesh>?)_mesh?.Tiles ?? Array.Empty<Mesh>();
+
     public int Draw(Runtime rt, Material material)
     {
         var terrain = rt.Physics.Terrain;
