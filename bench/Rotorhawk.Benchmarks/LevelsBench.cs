@@ -53,10 +53,11 @@ public static class LevelsBench
         var rt = session.Runtime;
         rt.HasWindow = true;
         rt.Input.ScreenSize = new System.Numerics.Vector2(Width, Height);
+        // The world advances by the real frame time as in play, so a level is still in play after the rounds.
         void Ours()
         {
             for (int i = 0; i < layers.Count; i++) layers[i].Poll(rt);
-            session.Step(1f / 60f);
+            session.Step(Math.Clamp(Raylib.GetFrameTime(), 1f / 1000f, 1f / 30f));
             Raylib.BeginDrawing();
             DesktopHost.DrawFrame(rt, renderer, layers, Width, Height);
             Raylib.EndDrawing();
@@ -76,8 +77,31 @@ public static class LevelsBench
             ratios.Add(a / b);
         }
         ours /= rounds; baseline /= rounds;
+        // where a frame of ours goes (the software rasteriser finishes part of the work at the swap)
+        double world = 0, draw3d = 0, ui = 0, present = 0;
+        const int Split = 120;
+        for (int i = 0; i < Split; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < layers.Count; k++) layers[k].Poll(rt);
+            session.Step(Math.Clamp(Raylib.GetFrameTime(), 1f / 1000f, 1f / 30f));
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.Render(rt, Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            long t2 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < layers.Count; k++) layers[k].Draw(rt);
+            Rlgl.DrawRenderBatchActive();
+            long t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            world += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds; draw3d += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            ui += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds; present += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+        }
+        string split = $"ms: world {world / Split:0.00}, 3D {draw3d / Split:0.00}, layers {ui / Split:0.00}, present {present / Split:0.00}";
         ratios.Sort();
-        Console.WriteLine($"{scene} {ours:0.0} {baseline:0.0} {ours / baseline:0.00}   (rounds {ratios[0]:0.00}-{ratios[^1]:0.00}; {bare.Instances} instances, {renderer.Stats.DrawCalls} draw calls ours, {bare.DrawCalls} bare)");
+        if (rt.SceneName != scene) Console.WriteLine($"({scene} gave way to {rt.SceneName} during the rounds)");
+        Console.WriteLine($"{scene} {ours:0.0} {baseline:0.0} {ours / baseline:0.00}   (rounds {ratios[0]:0.00}-{ratios[^1]:0.00}; {bare.Instances} instances, {renderer.Stats.DrawCalls} draw calls ours, {bare.DrawCalls} bare; {split})");
         session.Finish();
     }
 

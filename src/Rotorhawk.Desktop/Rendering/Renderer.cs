@@ -111,7 +111,7 @@ public sealed class Renderer : IDisposable
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
             Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
         }
-        Stats.DrawCalls += _terrain.Draw(rt, _pointLights > 0 ? _pointLit.Material : _lit.Material);
+        Stats.DrawCalls += _terrain.Draw(rt, _lit.Material, _pointLit.Material, _lightPos.AsSpan(0, _pointLights));
 
         // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
         var rEye = Handedness.ToRaylib(eye);
