@@ -25,8 +25,9 @@ public sealed class SessionOptions
     /// <summary>Measure the run (frame times, garbage, physics) and add a "stats" object to the dump.</summary>
     public bool Stats { get; set; }
     public string? ScreenshotPath { get; set; }
-    public int WindowWidth { get; set; } = 1280;
-    public int WindowHeight { get; set; } = 720;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public int WindowWidth { get; set; } = DefaultWidth;
+    public int WindowHeight { get; set; } = DefaultHeight;
     /// <summary>Folder holding scenes/, templates/, models/, resources/, input.json.</summary>
     public string ContentRoot { get; set; } = "content";
 }
@@ -68,7 +69,9 @@ public sealed partial class Session
             options.Seed ??= replay.Seed;
             options.Autopilot |= replay.Autopilot;
             if (options.Frames == null && options.Seconds == null) options.Frames = replay.Frames;
-            if (_timeline.ScreenAtStart is { } screen) (options.WindowWidth, options.WindowHeight) = ((int)screen.X, (int)screen.Y);
+            // The UI follows the recorded screen whatever the window; a window of that size shows it unscaled.
+            if (_timeline.ScreenAtStart is { } screen && options.WindowWidth == SessionOptions.DefaultWidth && options.WindowHeight == SessionOptions.DefaultHeight)
+                (options.WindowWidth, options.WindowHeight) = ((int)screen.X, (int)screen.Y);
         }
         // A recording names its seed, so even an unseeded run replays.
         if (options.Recording && options.Seed == null) options.Seed = Environment.TickCount & int.MaxValue;
