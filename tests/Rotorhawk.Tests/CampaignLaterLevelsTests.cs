@@ -54,6 +54,7 @@ public class CampaignLaterLevelsTests : IDisposable
         for (int seed = 1; seed <= 5; seed++)
         {
             data.Add("Level_3", seed, "Target : 6 / 6", 4, "LOAD_SCREEN");
+            data.Add("Level_4", seed, "Target : 7 / 7", 5, "MainMenu");
         }
         return data;
     }
@@ -64,17 +65,26 @@ public class CampaignLaterLevelsTests : IDisposable
     {
         var keep = new JsonDocument[1];
         var snaps = Play(keep, "--scene", scene, "--autopilot", "--seconds", "300", "--seed", seed.ToString(), "--dump-every", "600");
-        using var _ = keep[0];
+        double loaded;
+        using (keep[0])
+        {
+            Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == scene && TextOf(s, "CampaignHud/TargetText") != counter);
+            // The counter at its goal opens the completion panel; only its button stores the level and moves on.
+            var log = snaps[^1].GetProperty("log").EnumerateArray().Select(l => (t: l.GetProperty("time").GetDouble(), text: l.GetProperty("text").GetString()!)).ToList();
+            int pressed = log.FindIndex(l => l.text.StartsWith("autopilot: pressing"));
+            Assert.True(pressed >= 0, "the autopilot never pressed the completion panel's button");
+            Assert.True(log[pressed].t < 300);
+            loaded = log.Skip(pressed).First(l => l.text == $"scene '{next}' loaded").t;
+            NoErrors(snaps[^1]);
+        }
 
-        // The counter at its goal opens the completion panel; only its button stores the next level and moves on.
-        var last = snaps[^1];
-        Assert.Equal(next, last.GetProperty("scene").GetString());
-        Assert.Equal(unlocked, last.GetProperty("prefs").GetProperty("levelReached").GetInt32());
-        var log = last.GetProperty("log").EnumerateArray().ToList();
-        var pressed = log.Single(l => l.GetProperty("text").GetString()!.StartsWith("autopilot: pressing"));
-        Assert.True(pressed.GetProperty("time").GetDouble() < 300);
-        Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == scene && TextOf(s, "CampaignHud/TargetText") != counter);
-        NoErrors(last);
+        // Stopped just after the next scene came up (the autopilot goes on playing from the menu).
+        var after = Play(keep, "--scene", scene, "--autopilot", "--seconds", (loaded + 0.5).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString())[^1];
+        using (keep[0])
+        {
+            Assert.Equal(next, after.GetProperty("scene").GetString());
+            Assert.Equal(unlocked, after.GetProperty("prefs").GetProperty("levelReached").GetInt32());
+        }
     }
 
     [Fact]
@@ -102,6 +112,29 @@ public class CampaignLaterLevelsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Left_alone_in_Level_4_the_reinforcements_clock_runs_out_and_the_mission_is_lost()
+    {
+        var keep = new JsonDocument[1];
+        var before = Play(keep, "--scene", "Level_4", "--seconds", "230", "--seed", "1")[^1];
+        using (keep[0])
+        {
+            Assert.False(Shown(before, "LossHud/LostPanel"));
+            Assert.Equal("10", TextOf(before, "CampaignHud/Clock/ClockText"));
+        }
+
+        var after = Play(keep, "--scene", "Level_4", "--seconds", "242", "--seed", "1")[^1];
+        using (keep[0])
+        {
+            // The loss counter is told by the timer, not by the drone: it is still flying.
+            Assert.True(Shown(after, "LossHud/LostPanel"));
+            Assert.True(Shown(after, "PlayerDrone"));
+            Assert.False(Shown(after, "Panels/Credits"));
+            Assert.Equal("Target : 0 / 7", TextOf(after, "CampaignHud/TargetText"));
+            NoErrors(after);
+        }
+    }
+
     /// <summary>Keys held and let go at random, now and then a restart; a seeded stream, so a failure repeats.</summary>
     internal static void WriteRandomTimeline(string path, int seed, double seconds, double restartEvery)
     {
@@ -124,6 +157,7 @@ public class CampaignLaterLevelsTests : IDisposable
 
     [Theory]
     [InlineData("Level_3")]
+    [InlineData("Level_4")]
     public void Four_minutes_of_random_input_leave_no_error_in_the_log(string scene)
     {
         var timeline = Path.Combine(_dir, "random.json");
