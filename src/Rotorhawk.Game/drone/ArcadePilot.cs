@@ -111,8 +111,10 @@ public sealed class ArcadePilot : Behaviour
             {
                 float h2 = s_side[c % s_side.Length], v2 = s_ahead[c / s_side.Length];
                 float gap = Gap(me, speed, b, h1, v1, h2, v2, out float endX);
-                float score = 10f * MathF.Min(gap, safeGap) + 1.2f * v1 + 0.6f * v2
-                    - 0.04f * MathF.Abs(endX) - 0.05f * (MathF.Abs(h1 - h2) + MathF.Abs(h1));
+                // A near miss is worth avoiding at any price; beyond that, headway counts for more than a wider gap,
+                // or a dense stretch would have it backing away for good. Near the walls it has one way out only.
+                float score = 12f * MathF.Min(gap, 0.8f) + 3f * MathF.Min(gap, safeGap) + 2.5f * v1 + 1.2f * v2
+                    - 0.3f * MathF.Max(0f, MathF.Abs(endX) - 5f) - 0.05f * (MathF.Abs(h1 - h2) + MathF.Abs(h1));
                 if (score > bestScore) { bestScore = score; bestH = h1; bestV = v1; }
             }
         }
