@@ -163,10 +163,10 @@ public static class Program
                     break;
                 case "--seed": o.Seed = Int(a, Next(), int.MinValue); break;
                 case "--input": o.InputTimeline = Existing(a, Next()); break;
-                case "--prefs": o.PrefsPath = Next(); break;
-                case "--dump": o.DumpPath = Next(); break;
+                case "--prefs": o.PrefsPath = FilePath(a, Next()); break;
+                case "--dump": o.DumpPath = FilePath(a, Next()); break;
                 case "--dump-every": o.DumpEvery = Int(a, Next(), 1); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = FilePath(a, Next()); break;
                 case "--window":
                 {
                     var v = Next();
@@ -192,6 +192,9 @@ public static class Program
     private static float Float(string name, string v, float min)
         => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min ? f
             : throw new ArgumentException($"{name} takes a number from {min.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+
+    private static string FilePath(string name, string path)
+        => string.IsNullOrWhiteSpace(path) ? throw new ArgumentException($"{name} needs a file path, not an empty one") : path;
 
     private static string Existing(string name, string path)
         => File.Exists(path) ? path : throw new ArgumentException($"{name}: no file '{path}'");
