@@ -33,6 +33,8 @@ public sealed class MissionPilot : Behaviour
     public float aimHeight = 1.1f;
     /// <summary>Largest aim error, in degrees, at which the sniper fires.</summary>
     public float fireTolerance = 0.5f;
+    /// <summary>Speed of the rifle's shot, for leading a walking target.</summary>
+    public float shotSpeed = 250f;
     public Button? continueButton;
     public float continueDelay = 3f;
 
@@ -47,6 +49,8 @@ public sealed class MissionPilot : Behaviour
     private int retries;
     private bool _holdingLine;
     private bool _fireHeld;
+    private SceneObject? _tracked;
+    private Vector3 _trackedAt, _targetVelocity;
 
     protected override void OnCreate() => Enabled = Autopilot.Requested;
 
@@ -123,7 +127,15 @@ public sealed class MissionPilot : Behaviour
         }
         input.SetKey(KeyCode.Z, true);
         var mount = gunGyro.Transform;
-        var to = _target.Transform.Position + new Vector3(0f, aimHeight, 0f) - mount.Position;
+        // Lead a walking target by the shot's flight time.
+        var at = _target.Transform.Position;
+        float dt = MathF.Max(Time.Delta, 1e-4f);
+        if (_target == _tracked) _targetVelocity = Vector3.Lerp(_targetVelocity, (at - _trackedAt) / dt, 0.2f);
+        else _targetVelocity = Vector3.Zero;
+        _tracked = _target;
+        _trackedAt = at;
+        var to = at + new Vector3(0f, aimHeight, 0f) - mount.Position;
+        to += _targetVelocity * (to.Length() / shotSpeed);
         var local = Vector3.Transform(to, Quaternion.Inverse(mount.Rotation));
         float yawError = MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
         // Pitching down is a positive turn about x.
