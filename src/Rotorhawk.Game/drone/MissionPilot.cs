@@ -7,7 +7,7 @@ using Rotorhawk.Engine.UI;
 /// <summary>
 /// What the autopilot needs on the missions, where terrorists walk among civilians. Sitting after the drone's
 /// <see cref="Autopilot"/>, it takes the trigger back whenever a civilian stands in the line of fire or just behind
-/// the target, and slides the drone sideways until the line is clear. With <see cref="sniper"/> it flies nothing:
+/// the target, or cover stands in the way, and slides the drone sideways until the line is clear. With <see cref="sniper"/> it flies nothing:
 /// it holds the zoom, turns the gun mount by the gyroscope rates a player would give by turning the phone, and presses
 /// "Fire1" once the mount is on a terrorist. On the loss panel it presses Retry, so a long run carries on.
 /// Off unless `--autopilot` asked for it, as the autopilot is.
@@ -16,6 +16,8 @@ public sealed class MissionPilot : Behaviour
 {
     /// <summary>Layers of the people who must not be hit.</summary>
     public int civilianLayers;
+    /// <summary>Layers of the ground: a shot that ends there is a miss, not a shot into cover.</summary>
+    public int groundLayers = 1 << 10;
     /// <summary>Where the shots leave and which way they go. Unset, the pilot guards no line (one that only answers the
     /// loss panel, where the drone itself may be gone).</summary>
     public Transform? gunMuzzle;
@@ -49,6 +51,8 @@ public sealed class MissionPilot : Behaviour
     private int retries;
     private bool _holdingLine;
     private bool _fireHeld;
+    private float _heldFor, _heldFromY;
+    private bool _sliding;
     private SceneObject? _tracked;
     private Vector3 _trackedAt, _targetVelocity;
 
@@ -79,6 +83,7 @@ public sealed class MissionPilot : Behaviour
         // Without a gun (a pilot that only answers the loss panel) there is no line to guard.
         if (gunMuzzle == null) return;
         var input = Input;
+        if (SlideOffARoof(input)) return;
         if (!input.GetKey(KeyCode.Space))
         {
             if (_holdingLine) input.SetAxis("Horizontal", 0f);
@@ -90,21 +95,52 @@ public sealed class MissionPilot : Behaviour
         if (Time.Time >= _nextFlip)
         {
             _strafe = -_strafe;
-            _nextFlip = Time.Time + 2.5f;
+            _nextFlip = Time.Time + 6f;
         }
         input.SetAxis("Horizontal", _strafe);
         _holdingLine = true;
     }
 
     /// <summary>
-    /// True when the first thing along the line is not a civilian and no civilian stands within
-    /// <see cref="clearBehind"/> metres behind it.
+    /// The autopilot comes down to its target's height in a straight line and may settle on a roof on the way: asking
+    /// to descend for a second without sinking, the drone slides sideways until it falls clear.
+    /// </summary>
+    private bool SlideOffARoof(InputState input)
+    {
+        float y = Transform.Position.Y;
+        if (!input.GetKey(KeyCode.K) || y < _heldFromY - 0.5f)
+        {
+            // Not asking to come down, or coming down at last: a fresh second of watching starts.
+            if (_sliding) input.SetAxis("Horizontal", 0f);
+            _sliding = false;
+            _heldFor = 0f;
+            _heldFromY = y;
+            return false;
+        }
+        _heldFor += Time.Delta;
+        if (!_sliding && _heldFor >= 1f)
+        {
+            if (_heldFromY - y < 0.3f) _sliding = true;
+            else { _heldFor = 0f; _heldFromY = y; }
+        }
+        if (!_sliding) return false;
+        input.SetKey(KeyCode.Space, false);
+        input.SetAxis("Horizontal", _strafe);
+        return true;
+    }
+
+    /// <summary>
+    /// True when the first thing along the line is a terrorist (or open ground, a miss) and no civilian stands within
+    /// <see cref="clearBehind"/> metres behind it. A house, a tree or a wall in the way blocks it as a civilian does:
+    /// the shots would only hit the cover.
     /// </summary>
     private bool LineIsClear(Vector3 from, Vector3 direction)
     {
         const int notThePlayer = Layers.DefaultRaycastLayers & ~(1 << 8);
         if (!Physics.Raycast(from, direction, out var hit, lineLength, notThePlayer)) return true;
-        if (IsCivilian(hit.Collider.SceneObject)) return false;
+        var first = hit.Collider.SceneObject;
+        if (IsCivilian(first)) return false;
+        if (!first.CompareTag(targetTag) && (groundLayers & (1 << first.Layer)) == 0) return false;
         var beyond = hit.Point + direction * 0.9f;
         return !Physics.Raycast(beyond, direction, out hit, clearBehind, civilianLayers);
     }
@@ -218,7 +254,7 @@ public sealed class MissionPilot : Behaviour
             input.GyroRotationRate = Vector3.Zero;
             input.GyroRotationRateUnbiased = Vector3.Zero;
         }
-        else if (_holdingLine) input.SetAxis("Horizontal", 0f);
-        _holdingLine = false;
+        else if (_holdingLine || _sliding) input.SetAxis("Horizontal", 0f);
+        _holdingLine = _sliding = false;
     }
 }
