@@ -10,6 +10,9 @@ namespace Rotorhawk.Tests;
 public class RunFaultTests : IDisposable
 {
     private readonly TempContent _c = new();
+
+    public RunFaultTests() => SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+
     public void Dispose() => _c.Dispose();
 
     [DllImport("libc", SetLastError = true)]
@@ -91,6 +94,63 @@ public class RunFaultTests : IDisposable
         s.RunHeadless();
         Assert.Equal(10, s.FramesRun);
         Assert.Contains(Log.Entries, x => x.Level == LogLevel.Error && x.Text.Contains("get_Particles") && x.Text.Contains("cannot be called"));
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { """{ "settings": { "fixedStep": 1e-9 }, "objects": [] }""", "key 'settings.fixedStep': 1E-09 is out of range: the physics step takes 0.001 to 0.5 seconds" },
+        { """{ "objects": [ { "name": "T", "components": [ { "type": "TerrainCollider", "resolution": 100000 } ] } ] }""",
+          "object 'T': key 'resolution': 100000 is out of range: TerrainCollider.resolution takes 1 to 1024" },
+        { """{ "objects": [ { "name": "T", "components": [ { "type": "TerrainCollider", "size": [1e30, 0, 1e30] } ] } ] }""", "key 'size'" },
+        { """{ "objects": [ { "name": "T", "components": [ { "type": "TerrainCollider", "resolution": 2, "heights": [1, 2] } ] } ] }""",
+          "object 'T': TerrainCollider: 2 heights given; a resolution of 2 takes 9" },
+        { """{ "objects": [ { "name": "P", "components": [ { "type": "ParticleSystem", "maxParticles": 1000000000 } ] } ] }""", "ParticleSystem.maxParticles takes 0 to 100000" },
+        { """{ "objects": [ { "name": "N", "components": [ { "type": "NavSurface", "size": [4000, 10, 4000], "cellSize": 0.05 } ] } ] }""",
+          "more than the 2,097,152 a navigation grid may have" },
+        { """{ "objects": [ { "name": "W", "components": [ { "type": "WaveSpawner", "waves": [ { "name": "w", "count": -5 } ] } ] } ] }""",
+          "key 'waves[0].count': -5 is out of range" },
+        { """{ "objects": [ { "name": "F", "components": [ { "type": "RigidBody" }, { "type": "EvasiveManeuver", "boundary": { "xMin": 5, "xMax": -5 } } ] } ] }""",
+          "object 'F': EvasiveManeuver: boundary.xMin 5 is more than boundary.xMax -5" },
+        { """{ "objects": [ { "name": "F", "components": [ { "type": "RigidBody" }, { "type": "EvasiveManeuver", "maneuverTime": [-1, -2] } ] } ] }""",
+          "maneuverTime [-1, -2] is not a range of seconds" },
+        { """{ "objects": [ { "name": "L", "components": [ { "type": "Light", "intensity": 1e300 } ] } ] }""", "out of range for a number field" },
+    };
+
+    [Theory, MemberData(nameof(BadValues))]
+    public void Values_that_would_stall_or_fault_the_game_are_refused_at_load_with_file_object_field_and_range(string scene, string words)
+    {
+        var path = _c.Scene("Bad", scene);
+        var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Validate(path, _c.Root));
+        Assert.StartsWith(SceneSource_Shown(path), e.Message);
+        Assert.Contains(words, e.Message);
+    }
+
+    private static string SceneSource_Shown(string full)
+    {
+        var rel = Path.GetRelativePath(Environment.CurrentDirectory, full);
+        return rel.StartsWith("..", StringComparison.Ordinal) ? full : rel;
+    }
+
+    [Fact]
+    public void Includes_reach_only_the_content_folder_and_the_including_file_s_folder()
+    {
+        _c.Write("templates/ok.json", """{ "templates": [ { "name": "Ok" } ] }""");
+        var outside = Path.Combine(Path.GetDirectoryName(_c.Root)!, "outside.json");
+        File.WriteAllText(outside, """{ "templates": [ { "name": "Out" } ] }""");
+        foreach (var (inc, words) in new[]
+                 {
+                     ("/etc/passwd", "an include is a path relative to this file's folder or the content folder"),
+                     ("../../outside.json", "is found neither beside"),
+                     ("../../../../../../../../etc/passwd", "is found neither beside"),
+                     ("templates", "it is a folder"),
+                 })
+        {
+            var path = _c.Scene("Inc", $$"""{ "include": ["{{inc}}"], "objects": [] }""");
+            var e = Assert.Throws<SceneLoadException>(() => SceneLoader.Validate(path, _c.Root));
+            Assert.Contains(words, e.Message);
+            Assert.DoesNotContain("root:", e.Message);
+        }
+        SceneLoader.Validate(_c.Scene("Inc", """{ "include": ["templates/ok.json", "../templates/ok.json"], "objects": [ { "instance": "Ok" } ] }"""), _c.Root);
     }
 
     [Fact]

@@ -23,6 +23,15 @@ public class EvasiveManeuver : Behaviour
 
     internal float TargetManeuver => targetManeuver;
 
+    protected override string? CheckSceneFields()
+    {
+        if (boundary.xMin > boundary.xMax) return $"boundary.xMin {boundary.xMin} is more than boundary.xMax {boundary.xMax}";
+        if (boundary.zMin > boundary.zMax) return $"boundary.zMin {boundary.zMin} is more than boundary.zMax {boundary.zMax}";
+        foreach (var (name, w) in new[] { ("startWait", startWait), ("maneuverTime", maneuverTime), ("maneuverWait", maneuverWait) })
+            if (!(w.X >= 0f && w.X <= w.Y)) return $"{name} [{w.X}, {w.Y}] is not a range of seconds [least, most] from 0";
+        return null;
+    }
+
     protected override void OnStart()
     {
         _body = GetComponent<RigidBody>();
