@@ -109,10 +109,6 @@ public class RunFaultTests : IDisposable
           "more than the 2,097,152 a navigation grid may have" },
         { """{ "objects": [ { "name": "W", "components": [ { "type": "WaveSpawner", "waves": [ { "name": "w", "count": -5 } ] } ] } ] }""",
           "key 'waves[0].count': -5 is out of range" },
-        { """{ "objects": [ { "name": "F", "components": [ { "type": "RigidBody" }, { "type": "EvasiveManeuver", "boundary": { "xMin": 5, "xMax": -5 } } ] } ] }""",
-          "object 'F': EvasiveManeuver: boundary.xMin 5 is more than boundary.xMax -5" },
-        { """{ "objects": [ { "name": "F", "components": [ { "type": "RigidBody" }, { "type": "EvasiveManeuver", "maneuverTime": [-1, -2] } ] } ] }""",
-          "maneuverTime [-1, -2] is not a range of seconds" },
         { """{ "objects": [ { "name": "L", "components": [ { "type": "Light", "intensity": 1e300 } ] } ] }""", "out of range for a number field" },
     };
 

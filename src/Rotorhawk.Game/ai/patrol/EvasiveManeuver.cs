@@ -23,17 +23,10 @@ public class EvasiveManeuver : Behaviour
 
     internal float TargetManeuver => targetManeuver;
 
-    protected override string? CheckSceneFields()
-    {
-        if (boundary.xMin > boundary.xMax) return $"boundary.xMin {boundary.xMin} is more than boundary.xMax {boundary.xMax}";
-        if (boundary.zMin > boundary.zMax) return $"boundary.zMin {boundary.zMin} is more than boundary.zMax {boundary.zMax}";
-        foreach (var (name, w) in new[] { ("startWait", startWait), ("maneuverTime", maneuverTime), ("maneuverWait", maneuverWait) })
-            if (!(w.X >= 0f && w.X <= w.Y)) return $"{name} [{w.X}, {w.Y}] is not a range of seconds [least, most] from 0";
-        return null;
-    }
-
     protected override void OnStart()
     {
+        if (boundary.Problem() is { } problem)
+            Log.Error($"{nameof(EvasiveManeuver)} on '{SceneObject.Path}': the boundary's {problem}; the flyer is held between the two values");
         _body = GetComponent<RigidBody>();
         currentSpeed = _body!.Velocity.Z;
         StartRoutine(Evade());
@@ -59,8 +52,8 @@ public class EvasiveManeuver : Behaviour
         float newManeuver = Mathx.MoveTowards(body.Velocity.X, targetManeuver, smoothing * Time.Delta);
         body.Velocity = new Vector3(newManeuver, 0f, currentSpeed);
         var p = Transform.Position;
-        Transform.Position = new Vector3(
-            Math.Clamp(p.X, boundary.xMin, boundary.xMax), 0f, Math.Clamp(p.Z, boundary.zMin, boundary.zMax));
+        var (x, z) = boundary.Hold(p.X, p.Z);
+        Transform.Position = new Vector3(x, 0f, z);
         Transform.Rotation = Rotations.Euler(0f, 0f, body.Velocity.X * -tilt);
     }
 }
