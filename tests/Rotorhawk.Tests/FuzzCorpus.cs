@@ -332,8 +332,8 @@ public static class FuzzCorpus
                 { "templates": [ { "name": "Ball", "components": [ { "type": "SphereCollider" } ] } ],
                   "objects": [ { "name": "Pool", "components": [ { "type": "ObjectPoolManager", "m_poolLibrary": { "m_nodes": [ { "m_name": "Ball", "m_maximum": {{max}}, "m_prefab": { "template": "Ball" } } ] } } ] } ] }
                 """);
-        // A pile of bodies in one spot (3,000 take about half a second a frame at first, too slow for this test).
-        foreach (int n in new[] { 1000 })
+        // Piles of bodies in one spot.
+        foreach (int n in new[] { 1000, 3000 })
         {
             var sb = new StringBuilder();
             for (int i = 0; i < n; i++)

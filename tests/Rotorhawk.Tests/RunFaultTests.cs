@@ -173,12 +173,12 @@ public class RunFaultTests : IDisposable
     [Fact]
     public void A_pile_of_bodies_in_one_spot_slows_the_game_without_filling_its_memory()
     {
-        var objects = string.Join(",", Enumerable.Range(0, 1500).Select(i => $$"""{ "name": "B{{i}}", "position": [0, 1, 0], "components": [ { "type": "RigidBody" }, { "type": "BoxCollider" } ] }"""));
+        var objects = string.Join(",", Enumerable.Range(0, 3000).Select(i => $$"""{ "name": "B{{i}}", "position": [0, 1, 0], "components": [ { "type": "RigidBody" }, { "type": "BoxCollider" } ] }"""));
         _c.Scene("Pile", $$"""{ "objects": [ {{objects}}, { "name": "G", "components": [ { "type": "BoxCollider", "size": [100, 1, 100] } ] } ] }""");
-        var s = new Session(new SessionOptions { Scene = "Pile", Frames = 20, ContentRoot = _c.Root, Headless = true, PrefsPath = Path.Combine(_c.Root, "p.json") });
+        var s = new Session(new SessionOptions { Scene = "Pile", Frames = 60, ContentRoot = _c.Root, Headless = true, PrefsPath = Path.Combine(_c.Root, "p.json") });
         var sw = Stopwatch.StartNew();
         s.RunHeadless();
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"20 frames took {sw.Elapsed}");
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"60 frames took {sw.Elapsed}");
         Assert.True(s.Runtime.Physics.PairsRefused > 0);
         Assert.True(GC.GetTotalMemory(false) < 2L << 30);
     }
