@@ -130,7 +130,7 @@ public sealed class InputTimeline
         double? time = null;
         if (e.TryGetProperty("frame", out var f))
         {
-            if (!f.TryGetInt32(out int fi) || fi < 0) throw new FormatException("\"frame\" is a whole number from 0");
+            if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int fi) || fi < 0) throw new FormatException("\"frame\" is a whole number from 0");
             frame = fi;
         }
         if (e.TryGetProperty("time", out var t))
