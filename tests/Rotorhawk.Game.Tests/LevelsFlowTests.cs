@@ -90,16 +90,54 @@ public class LevelsFlowTests
     }
 
     [Fact]
-    public void Complete_overwrites_the_level_reached_even_downwards_and_loads_the_menu_directly()
+    public void Complete_menu_loads_the_menu_directly()
     {
-        Prefs.SetInt("levelReached", 4);
         var panel = _rt.CreateObject("Panel").AddComponent<Complete>();
-        panel.UnlockNextLevel();
-        Assert.Equal(2, Prefs.GetInt("levelReached"));
         panel.Menu();
         Assert.Equal("MainMenu", SceneManager.Current.PendingScene);
         _rt.Frame(0.02f);
         Assert.Equal("MainMenu", _rt.SceneName);
+    }
+
+    // Mended: the panel's "Main menu" stored nothing although it announced the unlock, and a later completion of
+    // an earlier level (or of mission 1, which shares the key) lowered "levelReached" and relocked levels.
+    [Theory]
+    [InlineData(null, 2, 2)]
+    [InlineData(1, 2, 2)]
+    [InlineData(5, 2, 5)]
+    [InlineData(3, 3, 3)]
+    public void Opening_a_completion_panel_stores_its_unlock_and_never_lowers_the_level_reached(int? stored, int unlock, int expected)
+    {
+        foreach (bool continueLevel in new[] { false, true })
+        {
+            Prefs.Store = new PreferenceStore();
+            if (stored.HasValue) Prefs.SetInt("levelReached", stored.Value);
+            var o = _rt.CreateObject("Panel");
+            o.SetActive(false);
+            if (continueLevel)
+            {
+                var panel = o.AddComponent<CompleteLevel>();
+                panel.levelToUnlock = unlock;
+                panel.sceneFader = o.AddComponent<SceneFader>();
+                Assert.Equal(stored ?? 1, Prefs.GetInt("levelReached", 1));
+                o.SetActive(true);
+                Assert.Equal(expected, Prefs.GetInt("levelReached"));
+                panel.Menu();
+                Assert.Equal(expected, Prefs.GetInt("levelReached"));
+                panel.Continue();
+            }
+            else
+            {
+                var panel = o.AddComponent<Complete>();
+                panel.levelToUnlock = unlock;
+                Assert.Equal(stored ?? 1, Prefs.GetInt("levelReached", 1));
+                o.SetActive(true);
+                Assert.Equal(expected, Prefs.GetInt("levelReached"));
+                panel.UnlockNextLevel();
+            }
+            Assert.Equal(expected, Prefs.GetInt("levelReached"));
+            _rt.Frame(0.02f);
+        }
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class CampaignMenuTests
     {
         Log.Clear();
         Prefs.Store = new PreferenceStore();
+        PlayerSettings.Store = new PreferenceStore();
         Autopilot.Requested = false;
         SceneLoader.RegisterAssembly(typeof(Settings).Assembly);
         _rt = new Runtime();
@@ -52,7 +53,7 @@ public class CampaignMenuTests
     }
 
     [Fact]
-    public void Settings_are_stored_under_their_own_keys_applied_at_once_and_again_in_the_next_scene()
+    public void Settings_are_stored_in_their_own_file_applied_at_once_and_again_in_the_next_scene()
     {
         Load("MainMenu");
         At<Button>("Canvas/MainButtons/Settings").Click();
@@ -64,19 +65,21 @@ public class CampaignMenuTests
         At<Button>("Canvas/SettingsPanel/Fullscreen").Click();
         _rt.Frame(1f / 60f);
 
-        Assert.Equal((0.25f, 2f, 1, 1), (Prefs.GetFloat(Settings.VolumeKey), Prefs.GetFloat(Settings.SensitivityKey),
-            Prefs.GetInt(Settings.InvertKey), Prefs.GetInt(Settings.FullscreenKey)));
+        var store = PlayerSettings.Store;
+        Assert.Equal((0.25f, 2f, 1, 1), (store.GetFloat(PlayerSettings.MasterVolumeKey), store.GetFloat(PlayerSettings.SensitivityKey),
+            store.GetInt(PlayerSettings.InvertKey), store.GetInt(PlayerSettings.FullscreenKey)));
         Assert.Equal(0.25f, AudioSystem.Current!.MasterVolume);
         Assert.Equal((2f, true, true), (_rt.Input.MouseSensitivity, _rt.Input.InvertMouseY, _rt.Fullscreen));
         Assert.Equal("Invert pitch: On", At<Text>("Canvas/SettingsPanel/Invert/Label").Value);
         Assert.Equal("Fullscreen: On", At<Text>("Canvas/SettingsPanel/Fullscreen/Label").Value);
-        Assert.False(Prefs.HasKey("levelReached"));
+        Assert.Empty(Prefs.Store.Values);
 
-        // A fresh world (a new run) takes them from the store when a level starts.
-        _rt.Input.MouseSensitivity = 1f; _rt.Input.InvertMouseY = false; _rt.Fullscreen = false;
-        AudioSystem.Current!.MasterVolume = 1f;
+        // A fresh world (a new run) takes them from the store in its first frame, without any settings panel.
+        var next = new Runtime();
+        next.Frame(1f / 60f);
+        Assert.Equal((0.25f, 2f, true, true), (next.GetSystem<AudioSystem>()!.MasterVolume, next.Input.MouseSensitivity, next.Input.InvertMouseY, next.Fullscreen));
+        _rt.MakeCurrent();
         Load("Level_1");
-        Assert.Equal((0.25f, 2f, true, true), (AudioSystem.Current!.MasterVolume, _rt.Input.MouseSensitivity, _rt.Input.InvertMouseY, _rt.Fullscreen));
 
         // The mouse-look axes follow them: twice the movement, and "Mouse Y" turned round.
         _rt.Input.SetPointer(new Vector2(600, 300));
@@ -93,7 +96,8 @@ public class CampaignMenuTests
     [InlineData(float.NaN, 1f)]
     public void Stored_volumes_out_of_range_are_clamped_not_trusted(float stored, float applied)
     {
-        Prefs.SetFloat(Settings.VolumeKey, stored);
+        if (float.IsFinite(stored)) PlayerSettings.Store.SetFloat(PlayerSettings.MasterVolumeKey, stored);
+        else PlayerSettings.Store.SetString(PlayerSettings.MasterVolumeKey, "NaN");
         Load("Level_1");
         Assert.Equal(applied, AudioSystem.Current!.MasterVolume);
     }

@@ -59,6 +59,8 @@ public sealed partial class Session
     public Runtime Runtime { get; }
     public SceneManager Scenes { get; private set; } = null!;
     public PreferenceStore Prefs { get; private set; } = null!;
+    /// <summary>The player's settings file (settings.json beside the progress).</summary>
+    public PreferenceStore Settings { get; private set; } = null!;
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
     /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
@@ -82,6 +84,9 @@ public sealed partial class Session
         Prefs = new PreferenceStore(Options.PrefsPath ?? PreferenceStore.DefaultPath);
         Engine.Prefs.Store = Prefs;
         Runtime.AddSystem(Prefs);
+        // The settings sit beside the progress in a file of their own, so resetting progress leaves them.
+        Settings = PlayerSettings.Open(PlayerSettings.PathBeside(Prefs.Path!), Prefs);
+        Runtime.AddSystem(Settings);
         Scenes = SceneManager.Install(Runtime, Options.ContentRoot);
         string inputSettings = Path.Combine(Options.ContentRoot, "input.json");
         if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
@@ -136,6 +141,7 @@ public sealed partial class Session
         if (_finished) return;
         _finished = true;
         Prefs?.Save();
+        Settings?.Save();
         if (Options.DumpPath == null) return;
         byte[] bytes;
         if (Options.DumpEvery > 0)
