@@ -7,18 +7,44 @@ namespace Rotorhawk.Desktop;
 
 /// <summary>
 /// Keyboard, mouse, touch and the first gamepad into the world's input. Only changes are written, so what an
-/// input timeline sets stands until the player really presses or moves something.
+/// input timeline sets stands until the player really presses or moves something. A key or button pressed and
+/// let go between two frames is written as both edges (the world holds it for one frame): Raylib's queue of
+/// pressed keys shows such keys, the X server's raw button events such clicks.
 /// </summary>
 public sealed class InputDeviceLayer : IDesktopLayer
 {
     private readonly bool[] _keys = new bool[InputKeyMap.Keys.Length];
+    private readonly Dictionary<int, int> _keyIndex = new();
     private readonly bool[] _mouse = new bool[5];
+    // A raw press the frame's state has not shown yet, and whether its release came too (a click within a frame).
+    private readonly bool[] _rawPress = new bool[5];
+    private readonly bool[] _rawTap = new bool[5];
+    private readonly X11ButtonEvents _x11 = new();
+    private readonly Action<int, bool> _onRawButton;
+    private bool _cursorOnWindow;
     private readonly bool[] _pad = new bool[InputKeyMap.PadButtons.Length];
     private Vector2 _mousePos = new(float.NaN);
     private int _touches;
     private bool _padWasConnected;
 
-    public void Init() { }
+    public InputDeviceLayer()
+    {
+        var keys = InputKeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++) _keyIndex[(int)keys[i].raylib] = i;
+        _onRawButton = OnRawButton;
+    }
+
+    public void Init()
+    {
+        if (!_x11.Open()) Log.Info("no X input events: a click shorter than a frame may be missed");
+    }
+
+    private void OnRawButton(int b, bool down)
+    {
+        if (!_cursorOnWindow) return;
+        if (down) { if (!_mouse[b]) _rawPress[b] = true; }
+        else if (_rawPress[b]) _rawTap[b] = true;
+    }
 
     public void Poll(Runtime rt)
     {
@@ -34,15 +60,33 @@ public sealed class InputDeviceLayer : IDesktopLayer
             _keys[i] = down;
             input.SetKey(keys[i].game, down);
         }
+        // Keys pressed and already let go since the last frame: both edges, so the world sees one frame of it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!_keyIndex.TryGetValue(k, out int i) || _keys[i]) continue;
+            input.SetKey(keys[i].game, true);
+            input.SetKey(keys[i].game, false);
+        }
 
         var pos = Raylib.GetMousePosition();
         if (pos != _mousePos) { _mousePos = pos; input.SetPointer(pos); }
+        _cursorOnWindow = Raylib.IsCursorOnScreen();
+        _x11.Drain(_onRawButton);
         for (int b = 0; b < 5; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down == _mouse[b]) continue;
-            _mouse[b] = down;
-            input.SetMouseButton(b, down);
+            if (down != _mouse[b])
+            {
+                _mouse[b] = down;
+                if (down) _rawPress[b] = _rawTap[b] = false;
+                input.SetMouseButton(b, down);
+            }
+            else if (_rawTap[b] && !down)
+            {
+                input.SetMouseButton(b, true);
+                input.SetMouseButton(b, false);
+            }
+            if (_rawTap[b]) _rawPress[b] = _rawTap[b] = false;
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.ScrollDelta += wheel;
@@ -96,5 +140,5 @@ public sealed class InputDeviceLayer : IDesktopLayer
 
     public void Draw(Runtime rt) { }
 
-    public void Shutdown() { }
+    public void Shutdown() => _x11.Dispose();
 }

@@ -66,6 +66,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         }
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++) DrawElement(elements[i]);
+        if (ui.NavigationEnabled && ui.Focused is { } focused) DrawFocus(focused);
         var commands = ui.Overlay.Commands;
         for (int i = 0; i < commands.Length; i++) DrawOverlay(in commands[i]);
     }
@@ -84,6 +85,16 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         }
         if (e.Slider is { IsLive: true } slider) DrawSlider(slider, r, e.Alpha);
         if (e.Text is { IsLive: true } text && text.Value.Length > 0) DrawText(text, r, e.Scale, e.Alpha);
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright ring just outside the element.</summary>
+    private static void DrawFocus(UiElement e)
+    {
+        if (e.Alpha <= 0f || !e.SceneObject.ActiveInHierarchy) return;
+        var r = e.ScreenRect;
+        float pad = MathF.Max(2f, 4f * e.Scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 8, MathF.Max(2f, 3f * e.Scale), new Color(255, 224, 102, (int)(255 * e.Alpha)));
     }
 
     private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
