@@ -9,7 +9,13 @@ public sealed class Complete : Behaviour
     public int levelToUnlock = 2;
 
     /// <summary>The panel opens when the level is won: the unlock it announces is stored then, whichever button follows.</summary>
-    protected override void OnEnable() => LevelProgress.Reach(levelToUnlock);
+    protected override void OnEnable()
+    {
+        LevelProgress.Reach(levelToUnlock);
+        MenuPanels.For(World).Open(SceneObject, null);
+    }
+
+    protected override void OnDisable() => MenuPanels.For(World).Close(SceneObject);
 
     /// <summary>Stores this panel's level unless a later one was already reached.</summary>
     public void UnlockNextLevel() => LevelProgress.Reach(levelToUnlock);

@@ -9,7 +9,13 @@ public sealed class CompleteLevel : Behaviour
     public SceneFader? sceneFader;
 
     /// <summary>The panel opens when the level is won: the unlock it announces is stored then, whichever button follows.</summary>
-    protected override void OnEnable() => LevelProgress.Reach(levelToUnlock);
+    protected override void OnEnable()
+    {
+        LevelProgress.Reach(levelToUnlock);
+        MenuPanels.For(World).Open(SceneObject, null);
+    }
+
+    protected override void OnDisable() => MenuPanels.For(World).Close(SceneObject);
 
     public void Continue()
     {
