@@ -268,8 +268,32 @@ public sealed partial class Runtime
     /// </summary>
     private void SetHierarchyActive(SceneObject o, bool active)
     {
-        var changed = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        var changed = RentActivationList();
         CollectChanges(o, active, changed);
+        Deliver(changed, active);
+    }
+
+    /// <summary>
+    /// Switches on several trees in two passes: every object of every tree is active and indexed by tag before the
+    /// first creation or enable event, so a look-up at those events finds objects listed later in a scene file.
+    /// </summary>
+    private void ActivateTogether(IReadOnlyList<SceneObject> roots)
+    {
+        var changed = RentActivationList();
+        foreach (var root in roots)
+        {
+            if (root._runtime != this || root._destroyed) continue;
+            var p = root.Transform._parent;
+            bool want = (p == null || p.SceneObject._activeInHierarchy) && root._activeSelf;
+            if (want) CollectChanges(root, true, changed);
+        }
+        Deliver(changed, true);
+    }
+
+    private List<SceneObject> RentActivationList() => _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+
+    private void Deliver(List<SceneObject> changed, bool active)
+    {
         foreach (var x in changed)
         {
             if (active) Tags.Add(x);
@@ -382,7 +406,7 @@ public sealed partial class Runtime
             if (parent != null) root.Transform.SetParent(parent, worldPositionStays);
             else _roots.Add(root);
         }
-        foreach (var root in roots) RefreshActive(root);
+        ActivateTogether(roots);
     }
 
     private void SetRuntime(SceneObject o)

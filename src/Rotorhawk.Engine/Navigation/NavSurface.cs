@@ -126,7 +126,8 @@ public sealed partial class NavSurface : Component
         WalkableCellCount = walkable;
         LabelIslands();
         BakeMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Log.Info($"navigation surface '{SceneObject.Path}' baked: {w} x {h} cells, {walkable} walkable, {BakeMilliseconds:0} ms");
+        // The log goes into state dumps, so the bake's wall-clock time stays out of it (BakeMilliseconds has it).
+        Log.Info($"navigation surface '{SceneObject.Path}' baked: {w} x {h} cells, {walkable} walkable");
     }
 
     /// <summary>The highest static ground below the top of the box; a ray that slips between terrain triangles falls back on the terrain's own height.</summary>

@@ -41,16 +41,12 @@ internal sealed class SceneSource : IDisposable
     private static readonly HashSet<string> s_sceneKeys = new() { "scene", "settings", "include", "templates", "objects" };
     private static readonly HashSet<string> s_templateKeys = new() { "include", "templates" };
 
-    private volatile int _filesRead, _filesKnown = 1;
-
     public string ContentRoot { get; }
     /// <summary>The scene (or template) file first, then the files it includes in the order met.</summary>
     public List<ParsedFile> Files { get; } = new();
     public string SceneName { get; private set; } = "";
     /// <summary>Scene objects, template objects and components to make: the building work.</summary>
     public int WorkItems { get; private set; }
-    /// <summary>0..1 of the reading and parsing done so far (read from any thread).</summary>
-    public float ReadFraction => _filesKnown == 0 ? 1f : Math.Min(1f, _filesRead / (float)_filesKnown);
 
     private SceneSource(string contentRoot) => ContentRoot = contentRoot;
 
@@ -97,7 +93,6 @@ internal sealed class SceneSource : IDisposable
         }
         var pf = new ParsedFile(full, shown, doc);
         Files.Add(pf);
-        _filesRead++;
         if (pf.Root.ValueKind != JsonValueKind.Object) throw pf.Fail("", "", "the file must hold one JSON object");
         return pf;
     }
@@ -132,7 +127,6 @@ internal sealed class SceneSource : IDisposable
                 $"template file '{rel}' is found neither beside {Path.GetFileName(file.FullPath)} nor under the content folder");
             if (seen.Add(resolved)) found.Add(resolved);
         }
-        _filesKnown += found.Count;
         foreach (var f in found) Walk(ReadFile(f, Shown(f)), s_templateKeys, seen);
     }
 
