@@ -136,7 +136,7 @@ public sealed class SettingsPanel : Behaviour
         if (root.GetComponent<RectTransform>() == null)
         {
             var rt = root.AddComponent<RectTransform>();
-            rt.Size = new Vector2(940, 700);
+            rt.Size = new Vector2(940, 660);
         }
         if (root.GetComponent<Image>() == null)
         {
@@ -160,8 +160,8 @@ public sealed class SettingsPanel : Behaviour
         BuildControls(_pages[1]!);
         BuildGraphics(_pages[2]!);
         BuildKeys(_pages[3]!);
-        _message = Label(root, "Message", "", new Vector2(0, -84), new Vector2(860, 30), 18, TextAlign.Center, new Color(1f, 0.88f, 0.4f), centre: true, bottom: true);
-        var back = MakeButton(root, "Back", "Back", new Vector2(0, -20), new Vector2(200, 52), Close, centre: true, bottom: true);
+        _message = Label(root, "Message", "", new Vector2(0, -74), new Vector2(860, 28), 18, TextAlign.Center, new Color(1f, 0.88f, 0.4f), centre: true, bottom: true);
+        var back = MakeButton(root, "Back", "Back", new Vector2(0, -16), new Vector2(200, 48), Close, centre: true, bottom: true);
         _back = back.GetComponent<Button>();
         ShowPage(0);
     }
@@ -201,22 +201,22 @@ public sealed class SettingsPanel : Behaviour
     private void BuildKeys(SceneObject page)
     {
         var actions = PlayerSettings.Actions;
-        const float top = 128f, step = 30f;
+        const float top = 128f, step = 28f;
         Label(page, "KeyHeading", "Key", new Vector2(420, top - 2), new Vector2(200, 24), 16, TextAlign.Center, new Color(0.6f, 0.8f, 1f));
         Label(page, "PadHeading", "Gamepad", new Vector2(640, top - 2), new Vector2(200, 24), 16, TextAlign.Center, new Color(0.6f, 0.8f, 1f));
         for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
             float y = top + 24 + i * step;
-            Label(page, a + "Label", ActionName(a), new Vector2(60, y), new Vector2(340, 30), 18, TextAlign.Left, Color.White);
-            var key = MakeButton(page, a + "Key", "", new Vector2(420, y), new Vector2(200, 28), () => StartCapture(a, pad: false), fontSize: 18);
+            Label(page, a + "Label", ActionName(a), new Vector2(60, y), new Vector2(340, 26), 18, TextAlign.Left, Color.White);
+            var key = MakeButton(page, a + "Key", "", new Vector2(420, y), new Vector2(200, 26), () => StartCapture(a, pad: false), fontSize: 18);
             var keyText = key.GetComponentInChildren<Text>()!;
             _refresh.Add(() => keyText.Value = _capture == a && !_capturePad ? "press a key..." : KeyName(PlayerSettings.KeyFor(a)));
-            var pad = MakeButton(page, a + "Pad", "", new Vector2(640, y), new Vector2(200, 28), () => StartCapture(a, pad: true), fontSize: 18);
+            var pad = MakeButton(page, a + "Pad", "", new Vector2(640, y), new Vector2(200, 26), () => StartCapture(a, pad: true), fontSize: 18);
             var padText = pad.GetComponentInChildren<Text>()!;
             _refresh.Add(() => padText.Value = _capture == a && _capturePad ? "press a button..." : KeyName(PlayerSettings.PadFor(a)));
         }
-        MakeButton(page, "ResetKeys", "Reset keys", new Vector2(720, -20), new Vector2(180, 52), () => { PlayerSettings.ResetBindings(); Say("Every action is back on its own key."); }, bottom: true);
+        MakeButton(page, "ResetKeys", "Reset keys", new Vector2(720, -16), new Vector2(180, 48), () => { PlayerSettings.ResetBindings(); Say("Every action is back on its own key."); }, bottom: true);
     }
 
     private void SliderRow(SceneObject page, int row, string label, float min, float max, Func<float> get, Action<float> set, Func<float, string> show)
@@ -228,7 +228,7 @@ public sealed class SettingsPanel : Behaviour
         var slider = o.AddComponent<Slider>();
         slider.MinValue = min;
         slider.MaxValue = max;
-        var value = Label(page, label + "Value", "", new Vector2(790, y), new Vector2(100, 40), 20, TextAlign.Left, Color.White);
+        var value = Label(page, label + "Value", "", new Vector2(812, y), new Vector2(100, 40), 20, TextAlign.Left, Color.White);
         bool applying = false;
         slider.OnValueChanged.AddListener(() => { if (!applying) set(slider.Value); value.Value = show(slider.Value); });
         _refresh.Add(() => { applying = true; slider.Value = get(); applying = false; value.Value = show(slider.Value); });
