@@ -165,14 +165,19 @@ public class LevelsFlowTests
         Assert.Equal(30, _rt.Clock.TargetFrameRate);
     }
 
+    // Mended: the numbering began at 0 in every run, so a restart's captures overwrote the earlier ones.
     [Fact]
-    public void Each_press_of_C_asks_for_the_next_numbered_capture_in_the_pictures_folder()
+    public void Each_press_of_C_asks_for_the_next_free_capture_in_the_pictures_folder_also_after_a_restart()
     {
-        var pictures = Path.Combine(Path.GetTempPath(), "pics");
+        var pictures = Path.Combine(Path.GetTempPath(), "pics-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(pictures, "Rotorhawk");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Screenshot0.png"), "");
+        File.WriteAllText(Path.Combine(folder, "Screenshot4.png"), "");   // a capture of an earlier run
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
         try
         {
-            var shot = _rt.CreateObject("Shots").AddComponent<CaptureScreenshot>();
+            _rt.CreateObject("Shots").AddComponent<CaptureScreenshot>();
             for (int i = 0; i < 3; i++)
             {
                 _rt.Input.SetKey(KeyCode.C, true);
@@ -181,13 +186,20 @@ public class LevelsFlowTests
                 _rt.Input.SetKey(KeyCode.C, false);
                 _rt.Frame(0.02f);
             }
-            Assert.Equal(new[] { "Screenshot0.png", "Screenshot1.png", "Screenshot2.png" }.Select(n => Path.Combine(pictures, n)),
+            Assert.Equal(new[] { "Screenshot5.png", "Screenshot6.png", "Screenshot7.png" }.Select(n => Path.Combine(folder, n)),
                 _rt.PendingScreenshots.Select(r => r.Path));
             Assert.All(_rt.PendingScreenshots, r => Assert.Equal(2, r.Scale));
+            // F2 in the window takes its name from the same place.
+            File.WriteAllText(Path.Combine(folder, "Screenshot9.png"), "");
+            Assert.Equal(Path.Combine(folder, "Screenshot10.png"), ScreenshotFiles.Next());
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", "relative/dir");
-            Assert.Equal(DataFolder.Path, CaptureScreenshot.Folder);
+            Assert.DoesNotContain("relative", CaptureScreenshot.Folder);
         }
-        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
+            Directory.Delete(pictures, true);
+        }
     }
 
     [Theory]

@@ -20,6 +20,8 @@ public sealed class SessionOptions
     public string? ScreenshotPath { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
+    /// <summary>True when --window named the size: it wins over the size the player chose in the settings.</summary>
+    public bool WindowSizeGiven { get; set; }
     /// <summary>Folder holding scenes/, templates/, models/, resources/, input.json.</summary>
     public string ContentRoot { get; set; } = "content";
 }
