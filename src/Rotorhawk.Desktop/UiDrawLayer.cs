@@ -186,14 +186,17 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
                 }
                 break;
             case OverlayCommandKind.Toggle:
-                float box = MathF.Min(14f, r.Height);
-                var check = new Rectangle(r.X, r.Y + (r.Height - box) * 0.5f, box, box);
+                // Like a label, a toggle's line sits at the top of its rect: panels give toggles rects far taller
+                // than a line, and a caption centred in one printed over the labels below it.
+                float line = MathF.Min(OverlayTextSize + 2f, r.Height);
+                float box = MathF.Min(14f, line);
+                var check = new Rectangle(r.X, r.Y + (line - box) * 0.5f, box, box);
                 Raylib.DrawRectangleLinesEx(check, 1f, PanelEdge);
                 if (c.Value) Raylib.DrawRectangleRec(new Rectangle(check.X + 3, check.Y + 3, box - 6, box - 6), OverlayText);
                 if (c.Text.Length > 0)
                 {
                     var t = _texts.For(c.Text, _font, OverlayTextSize, out var m);
-                    Raylib.DrawTextEx(_font, t, new Vector2(r.X + box + 6f, MathF.Round(r.Y + (r.Height - m.Y) * 0.5f)), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
+                    Raylib.DrawTextEx(_font, t, new Vector2(r.X + box + 6f, MathF.Round(r.Y + (line - m.Y) * 0.5f)), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
                 }
                 break;
         }
