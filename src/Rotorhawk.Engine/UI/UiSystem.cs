@@ -120,6 +120,11 @@ public sealed class UiSystem : IWorldSystem
             if (!canvas.IsLive || HasCanvasAbove(canvas)) continue;
             Walk(canvas.SceneObject, -1, canvas, true);
         }
+        // Elements are recycled by a rebuild: the focus finds its object's new element (or none).
+        _focus = null;
+        if (_focusObject != null)
+            for (int i = 0; i < _elements.Count; i++)
+                if (_elements[i].SceneObject == _focusObject) { _focus = _elements[i]; break; }
     }
 
     private static bool HasCanvasAbove(Canvas canvas)

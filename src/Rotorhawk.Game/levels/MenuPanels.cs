@@ -100,6 +100,8 @@ public sealed class MenuPanels : IWorldSystem
 
     private static void FocusFirst(UiSystem ui, SceneObject scope)
     {
+        // The panel may have opened this frame: its elements join the list at the next refresh.
+        ui.Refresh();
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
