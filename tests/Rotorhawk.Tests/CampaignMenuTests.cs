@@ -375,4 +375,24 @@ public class CampaignMenuTests
         _rt.AllObjects(all);
         return all.Where(o => o.Name.StartsWith(prefix, StringComparison.Ordinal) && o.ActiveInHierarchy && o.GetComponent<BulletfrompoolRocket>() != null).ToList();
     }
+
+    [Fact]
+    public void The_completion_panel_stores_the_unlock_as_it_opens_and_takes_enter_once_it_shows()
+    {
+        Load("Level_1");
+        for (int i = 1; i <= 4; i++)
+        {
+            _rt.FindByPath($"Targets/Tank{i}/Hull")!.SendMessage("Damage", 500f);
+            _rt.Frame(1f / 60f);
+        }
+        _rt.Run(3, 1f / 60f);
+        var panel = _rt.FindByPath("Panels/CompletePanel")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(2, Prefs.GetInt("levelReached"));   // before any button
+        _rt.Run(60, 1f / 60f);
+        Assert.Equal("Continue", UiSystem.Current!.Focused?.SceneObject.Name);
+        Press(KeyCode.Return);
+        _rt.Run(2, 1f / 60f);
+        Assert.NotEqual("Level_1", _rt.SceneName);
+    }
 }

@@ -293,6 +293,8 @@ public sealed class UiSystem : IWorldSystem
             if (_focus == null) _focusObject = null;
         }
         if (!NavigationEnabled) return;
+        // A panel opened over the focused button takes the keys: what lies outside it cannot be pressed.
+        if (_focus != null && !IsSelectable(_focus)) SetFocus(null);
         var input = _runtime.Input;
         // The pointer moving onto a button takes the focus with it, so keys and mouse never disagree.
         if (_hoverButton != null && input.PointerDelta != Vector2.Zero)

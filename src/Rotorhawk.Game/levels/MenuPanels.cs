@@ -74,12 +74,11 @@ public sealed class MenuPanels : IWorldSystem
         var top = Top;
         ui.NavigationEnabled = top != null && !Capturing;
         ui.FocusScope = top?.Scope;
-        if (top?.Scope != _top)
-        {
-            _top = top?.Scope;
-            // A panel that opens puts the focus on its first button, so Enter acts on something visible.
-            if (top != null && !(top.First != null && ui.Focus(top.First))) FocusFirst(ui, top.Scope);
-        }
+        bool opened = top?.Scope != _top;
+        _top = top?.Scope;
+        // A panel that opens puts the focus on its first button, so Enter acts on something visible; a panel still
+        // fading in gets it once its buttons show.
+        if (top != null && (opened || ui.Focused == null) && !(top.First != null && ui.Focus(top.First))) FocusFirst(ui, top.Scope, opened);
         if (top == null) return;
         var input = _runtime.Input;
         if (Capturing)
@@ -98,17 +97,16 @@ public sealed class MenuPanels : IWorldSystem
         }
     }
 
-    private static void FocusFirst(UiSystem ui, SceneObject scope)
+    private static void FocusFirst(UiSystem ui, SceneObject scope, bool opened)
     {
-        // The panel may have opened this frame: its elements join the list at the next refresh.
-        ui.Refresh();
+        // A panel opened this frame joins the element list at the next refresh.
+        if (opened) ui.Refresh();
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
             if ((e.Button != null || e.Slider != null) && IsInside(e.SceneObject, scope) && ui.Focus(e.SceneObject)) return;
         }
-        ui.SetFocus(null);
     }
 
     private static bool IsInside(SceneObject o, SceneObject scope)
