@@ -15,6 +15,7 @@ public sealed class InputDeviceLayer : IDesktopLayer
 {
     private readonly bool[] _keys = new bool[InputKeyMap.Keys.Length];
     private readonly Dictionary<int, int> _keyIndex = new();
+    private readonly int[] _presses = new int[InputKeyMap.Keys.Length];
     private readonly bool[] _mouse = new bool[5];
     // A raw press the frame's state has not shown yet, and whether its release came too (a click within a frame).
     private readonly bool[] _rawPress = new bool[5];
@@ -53,19 +54,23 @@ public sealed class InputDeviceLayer : IDesktopLayer
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var keys = InputKeyMap.Keys;
+        // Presses since the last frame, from Raylib's queue: several taps of one key within a frame all count.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (_keyIndex.TryGetValue(k, out int i)) _presses[i]++;
         for (int i = 0; i < keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(keys[i].raylib);
-            if (down == _keys[i]) continue;
+            int presses = _presses[i];
+            if (presses == 0 && down == _keys[i]) continue;
+            _presses[i] = 0;
+            var key = keys[i].game;
+            // Each press that is over already is written as a press and a release (the world holds it one frame);
+            // a key that is down now ends on its last press.
+            if (_keys[i]) { input.SetKey(key, false); }
+            int taps = down ? presses - 1 : presses;
+            for (int t = 0; t < taps; t++) { input.SetKey(key, true); input.SetKey(key, false); }
+            if (down) input.SetKey(key, true);
             _keys[i] = down;
-            input.SetKey(keys[i].game, down);
-        }
-        // Keys pressed and already let go since the last frame: both edges, so the world sees one frame of it.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            if (!_keyIndex.TryGetValue(k, out int i) || _keys[i]) continue;
-            input.SetKey(keys[i].game, true);
-            input.SetKey(keys[i].game, false);
         }
 
         var pos = Raylib.GetMousePosition();

@@ -90,6 +90,9 @@ public sealed class UiSystem : IWorldSystem
         _dirty = true;
     }
 
+    /// <summary>Rebuilds the element list at the next refresh (after children were reordered).</summary>
+    public void Invalidate() => _dirty = true;
+
     /// <summary>Brings the layout up to date with the scene and the screen (the UI update does this twice a frame).</summary>
     public void Refresh()
     {
@@ -375,33 +378,36 @@ public sealed class UiSystem : IWorldSystem
         }
     }
 
-    /// <summary>Moves the focus to the nearest selectable lying in the direction pressed; the far side when none does.</summary>
+    /// <summary>
+    /// Moves the focus to the nearest selectable lying in the direction pressed: one in the same row (or column) first,
+    /// else the one nearest ahead counting a sideways step double; the far side of the row when nothing lies ahead.
+    /// </summary>
     private void Move(int dx, int dy)
     {
-        var from = _focus!.ScreenRect.Center;
+        var fromRect = _focus!.ScreenRect;
+        var from = fromRect.Center;
         var dir = new Vector2(dx, dy);
-        UiElement? best = null, wrap = null;
-        float bestScore = float.MaxValue, wrapScore = float.MinValue;
+        UiElement? inLine = null, ahead = null, wrap = null;
+        float inLineScore = float.MaxValue, aheadScore = float.MaxValue, wrapScore = float.MinValue;
         for (int i = 0; i < _elements.Count; i++)
         {
             var e = _elements[i];
             if (e == _focus || !IsSelectable(e)) continue;
-            var d = e.ScreenRect.Center - from;
+            var r = e.ScreenRect;
+            var d = r.Center - from;
             float along = Vector2.Dot(d, dir);
+            bool sameLine = dx != 0 ? r.Y < fromRect.YMax && r.YMax > fromRect.Y : r.X < fromRect.XMax && r.XMax > fromRect.X;
             float across = MathF.Abs(dx != 0 ? d.Y : d.X);
             if (along > 1f)
             {
-                // Straight ahead wins over a nearer button off to the side.
+                if (sameLine && along < inLineScore) { inLineScore = along; inLine = e; }
                 float score = along + across * 2f;
-                if (score < bestScore) { bestScore = score; best = e; }
+                if (score < aheadScore) { aheadScore = score; ahead = e; }
             }
-            else if (along < -1f)
-            {
-                float score = -along - across * 2f;
-                if (score > wrapScore) { wrapScore = score; wrap = e; }
-            }
+            else if (along < -1f && sameLine && -along > wrapScore) { wrapScore = -along; wrap = e; }
         }
-        if (best != null || wrap != null) SetFocus(best ?? wrap);
+        var next = inLine ?? ahead ?? wrap;
+        if (next != null) SetFocus(next);
     }
 
     // ---------------------------------------------------------------- ray casts

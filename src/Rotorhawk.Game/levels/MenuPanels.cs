@@ -42,10 +42,19 @@ public sealed class MenuPanels : IWorldSystem
     /// <summary>Set while a binding waits for its key: the keys go to it, not to the menus.</summary>
     public bool Capturing { get; set; }
 
+    /// <summary>
+    /// Opens a panel on top: it is moved after its siblings too, so it is drawn over the HUD and over what a level
+    /// added to the same canvas.
+    /// </summary>
     public void Open(SceneObject scope, Button? back, SceneObject? first = null)
     {
         Close(scope);
         _open.Add(new Entry { Scope = scope, Back = back, First = first });
+        if (scope.Transform.Parent != null && scope.Transform.SiblingIndex != scope.Transform.Parent.ChildCount - 1)
+        {
+            scope.Transform.SetAsLastSibling();
+            _runtime.GetSystem<UiSystem>()?.Invalidate();
+        }
     }
 
     public void Close(SceneObject scope)
