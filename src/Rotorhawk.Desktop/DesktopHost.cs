@@ -45,18 +45,8 @@ public static class DesktopHost
             var models = new ModelLibrary();
             models.LoadFolder(Path.Combine(options.ContentRoot, "models"));
             renderer = new Renderer(models);
-            var overlay = new DebugOverlay(renderer);
-            var notice = new CaptureNotice();
-
-            // ---- Layers, in the order they poll and draw. Input, UI and audio layers join here. ----
-            layers.Add(new InputDeviceLayer());
-            layers.Add(new AudioDeviceLayer());
-            layers.Add(new UiDrawLayer(options.ContentRoot));
-            layers.Add(new SceneErrorBanner());
-            layers.Add(notice);
-            layers.Add(overlay);
-            // ---- end of layers ----
-
+            layers.AddRange(CreateLayers(options.ContentRoot, renderer, out var overlay));
+            var notice = layers.OfType<CaptureNotice>().First();
             foreach (var layer in layers) layer.Init();
             exit = Loop(session, renderer, overlay, notice, layers);
         }
@@ -80,6 +70,21 @@ public static class DesktopHost
         return exit;
     }
 
+    /// <summary>The window's layers beside the renderer, in the order they poll and draw (not yet initialised).</summary>
+    public static List<IDesktopLayer> CreateLayers(string contentRoot, Renderer renderer, out DebugOverlay overlay)
+    {
+        overlay = new DebugOverlay(renderer);
+        return
+        [
+            new InputDeviceLayer(),
+            new AudioDeviceLayer(),
+            new UiDrawLayer(contentRoot),
+            new SceneErrorBanner(),
+            new CaptureNotice(),
+            overlay,
+        ];
+    }
+
     private static int Loop(Session session, Renderer renderer, DebugOverlay overlay, CaptureNotice notice, List<IDesktopLayer> layers)
     {
         var options = session.Options;
@@ -91,9 +96,11 @@ public static class DesktopHost
         using var view = new SceneView();
         var requests = new List<ScreenshotRequest>();
 
+        var stats = session.Stats;
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested) return 0;
+            stats?.BeginFrame();
             if (rt.Fullscreen != fullscreen)
             {
                 fullscreen = rt.Fullscreen;
@@ -149,6 +156,7 @@ public static class DesktopHost
                     if (Capture(rt, renderer, layers, r, w, h)) notice.Show($"Screenshot saved: {Path.GetFullPath(r.Path)}");
                 requests.Clear();
             }
+            stats?.EndFrame();
             if (!more) return 0;
         }
     }
@@ -171,7 +179,8 @@ public static class DesktopHost
         }
     }
 
-    private static void DrawFrame(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, int w, int h, int scale = 1, SceneView? view = null)
+    /// <summary>One frame's picture as the window draws it: the world (at the render scale when a view is given), then the layers.</summary>
+    public static void DrawFrame(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, int w, int h, int scale = 1, SceneView? view = null)
     {
         if (view is { Active: true }) view.Render(rt, renderer, w, h);
         else renderer.Render(rt, w, h);

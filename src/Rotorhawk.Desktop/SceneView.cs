@@ -8,7 +8,7 @@ namespace Rotorhawk.Desktop;
 /// The 3D view at the player's render scale: below 1 the world is drawn into a smaller texture and stretched over
 /// the window, which costs a software rasteriser far fewer pixels; the UI is still drawn at full size on top.
 /// </summary>
-internal sealed class SceneView : IDisposable
+public sealed class SceneView : IDisposable
 {
     private RenderTexture2D _target;
     private int _width, _height;

@@ -128,6 +128,7 @@ public class FrameContractTests
         var rt = new Runtime();
         rt.Clock.FixedStep = 0.02f;
         rt.Clock.Scale = scale;
+        rt.Clock.MaxStepsPerFrame = 1000; // the per-frame step limit has its own test; here every step is run
         rt.Frame(dt);
         Assert.Equal(steps, rt.Clock.PhysicsStepCount);
         Assert.Equal(gameTime, rt.Clock.Time, 4);

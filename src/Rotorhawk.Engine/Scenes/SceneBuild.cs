@@ -202,6 +202,10 @@ internal sealed class SceneBuild
                 throw b.Context.Fail(p.Name, $"cannot be set: {(e.InnerException ?? e).Message}", e);
             }
         }
+        string? problem;
+        try { problem = comp.CheckSceneFields(); }
+        catch (Exception e) { problem = $"its fields could not be checked: {e.GetType().Name}: {e.Message}"; }
+        if (problem != null) throw b.Context.Fail("", $"{typeName}: {problem}");
     }
 
     private void ReadSettings()
@@ -217,7 +221,8 @@ internal sealed class SceneBuild
             {
                 case "fixedStep":
                     float step = Read<float>(p.Value, c, key);
-                    if (!(step > 0f && step <= 0.5f)) throw c.Fail(key, "the physics step must lie in (0, 0.5] seconds");
+                    if (!(step >= SceneSettings.MinFixedStep && step <= SceneSettings.MaxFixedStep))
+                        throw c.Fail(key, $"{step} is out of range: the physics step takes {SceneSettings.MinFixedStep} to {SceneSettings.MaxFixedStep} seconds (shorter steps stall the frame)");
                     Settings.FixedStep = step;
                     break;
                 case "gravity": Settings.Gravity = Read<System.Numerics.Vector3>(p.Value, c, key); break;
