@@ -249,6 +249,24 @@ public class InputEdgeQueueTests
         Assert.Equal(0, input.PendingEdges);
     }
 
+    // A pilot that holds the gun and, later in the same frame, another that lets go of it: the gun must not fire.
+    [Fact]
+    public void Inside_a_frame_the_last_write_of_a_key_counts_at_once()
+    {
+        var rt = new Runtime();
+        var input = rt.Input;
+        var seen = new List<bool>();
+        rt.CreateObject("Pilots").AddComponent<TickProbe>().onTick = () =>
+        {
+            input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, true);
+            input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, false);
+            seen.Add(input.GetKey(Rotorhawk.Engine.Input.KeyCode.Space));
+        };
+        for (int i = 0; i < 3; i++) rt.Frame(1f / 60f);
+        Assert.Equal(new[] { false, false, false }, seen);
+        Assert.Equal(0, input.PendingEdges);
+    }
+
     [Fact]
     public void A_press_the_ui_took_reaches_no_game_reader_until_it_is_let_go()
     {

@@ -18,6 +18,7 @@ public sealed partial class InputState : IWorldSystem
     // release that fall between two frames still read as one frame held, then released.
     private readonly bool[] _changed = new bool[KeySlots + 5];
     private readonly Queue<(int slot, bool down)> _pending = new(16);
+    private bool _inFrame;
     private readonly int[] _remap = new int[KeySlots];
     // Mouse buttons pressed over the UI: they belong to it until released and reach no game reader.
     private readonly bool[] _claimed = new bool[5];
@@ -54,6 +55,9 @@ public sealed partial class InputState : IWorldSystem
 
     private void Edge(int slot, bool down)
     {
+        // Inside a frame (a behaviour holding or letting go a key for the player) the last word counts at once: only
+        // what devices write between frames is queued.
+        if (_inFrame) { if (Current(slot) != down) Apply(slot, down); return; }
         if (_pending.Count > 0 && Queued(slot)) { _pending.Enqueue((slot, down)); return; }
         if (Current(slot) == down) return;
         if (_changed[slot]) { _pending.Enqueue((slot, down)); return; }
@@ -103,6 +107,7 @@ public sealed partial class InputState : IWorldSystem
     /// <summary>Called once a frame after the host wrote this frame's raw state: deltas, smoothed axes, sensors.</summary>
     internal void BeginFrame(float dt)
     {
+        _inFrame = true;
         PointerDelta = _pointer - _pointerPrev;
         _pointerPrev = _pointer;
         UpdateAxes(dt);
@@ -112,6 +117,7 @@ public sealed partial class InputState : IWorldSystem
     /// <summary>Called at the end of a frame so the next frame's edges compare against this one.</summary>
     void IWorldSystem.EndFrame()
     {
+        _inFrame = false;
         Array.Copy(_held, _prev, KeySlots);
         Array.Copy(_mouse, _mousePrev, 5);
         for (int i = 0; i < _axisList.Count; i++) _axisList[i].ButtonPrev = ButtonHeld(_axisList[i]);
