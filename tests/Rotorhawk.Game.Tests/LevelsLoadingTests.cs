@@ -12,7 +12,7 @@ public class LevelsLoadingTests
     {
         Log.Clear();
         Prefs.Store = new PreferenceStore();
-        SceneLoader.RegisterAssembly(typeof(LoadingScreen).Assembly);
+        GameSetup.Register();
         _rt = new Runtime();
         SceneManager.Current.LoadSceneNow("MainMenu");
         _rt.Frame(0.02f);

@@ -19,7 +19,7 @@ public class CampaignFrameTests : IDisposable
     /// <summary>Bytes allocated on the game thread by each of <paramref name="frames"/> frames after <paramref name="warmup"/> frames.</summary>
     private long[] Measure(bool autopilot, int warmup, int frames)
     {
-        SceneLoader.RegisterAssembly(typeof(Autopilot).Assembly);
+        GameSetup.Register();
         Autopilot.Requested = autopilot;
         var session = new Session(new SessionOptions
         {

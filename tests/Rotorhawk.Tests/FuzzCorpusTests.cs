@@ -30,7 +30,7 @@ public class FuzzCorpusTests : IDisposable
         var kept = Environment.GetEnvironmentVariable("ROTORHAWK_FUZZ_DIR");
         _keep = !string.IsNullOrEmpty(kept);
         _dir = _keep ? Path.GetFullPath(kept!) : Path.Combine(Path.GetTempPath(), "rotorhawk-fuzz-" + Guid.NewGuid().ToString("N"));
-        SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+        GameSetup.Register();
     }
 
     public void Dispose()

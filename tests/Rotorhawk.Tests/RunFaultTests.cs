@@ -11,7 +11,7 @@ public class RunFaultTests : IDisposable
 {
     private readonly TempContent _c = new();
 
-    public RunFaultTests() => SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+    public RunFaultTests() => GameSetup.Register();
 
     public void Dispose() => _c.Dispose();
 

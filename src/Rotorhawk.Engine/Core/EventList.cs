@@ -55,7 +55,7 @@ public sealed class EventList : ICloneable2
             switch (call.method)
             {
                 case "SetActive": t.SetActive(Convert.ToBoolean(call.arg ?? true)); return;
-                case "Destroy": Runtime.Current.Destroy(t); return;
+                case "Destroy": Component.Destroy(t); return;
             }
             foreach (var c in t.Components.ToArray())
                 if (Messages.InvokeBoxed(c, call.method, call.arg)) return;

@@ -89,7 +89,7 @@ public sealed class Camera : Component
     /// <summary>Ray from the camera through a screen point given in pixels from the top left.</summary>
     public Ray ScreenPointToRay(Vector2 pixels)
     {
-        var screen = Runtime.Current.Input.ScreenSize;
+        var screen = Input.ScreenSize;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
         float nx = (pixels.X / screen.X) * 2f - 1f;
@@ -101,7 +101,7 @@ public sealed class Camera : Component
     /// <summary>Pixels from the top left where a world point appears; z is the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var screen = Runtime.Current.Input.ScreenSize;
+        var screen = Input.ScreenSize;
         var local = Transform.InverseTransformDirection(world - Transform.Position);
         float aspect = screen.X / MathF.Max(1f, screen.Y);
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);

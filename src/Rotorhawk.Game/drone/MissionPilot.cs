@@ -244,7 +244,7 @@ public sealed class MissionPilot : Behaviour
 
     private void Release()
     {
-        var input = Runtime.CurrentOrNull?.Input;
+        var input = SceneObject.Runtime?.Input;
         if (input == null) return;
         if (sniper)
         {

@@ -7,8 +7,12 @@ using Rotorhawk.Engine.UI;
 /// </summary>
 public class Instance_UI_Canvas : Behaviour
 {
-    /// <summary>The counter tokens address; a later counter replaces it, destroying one does not clear it.</summary>
-    public static Instance_UI_Canvas? instance;
+    /// <summary>The current world's counter (one per world: a second world never sees it).</summary>
+    public static Instance_UI_Canvas? instance
+    {
+        get => Runtime.CurrentOrNull?.Service<Instance_UI_Canvas>();
+        set => Runtime.CurrentOrNull?.SetService(value);
+    }
 
     public SceneObject? completeLevelUi;
     public SceneObject? completeUi;
@@ -19,7 +23,9 @@ public class Instance_UI_Canvas : Behaviour
     public int pagesFound;
     public int pagesTotal = 4;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => World.SetService(this);
+
+    protected override void OnDestroyed() => World.ClearService(this);
 
     protected override void OnStart() => updateCanvas();
 

@@ -4,7 +4,12 @@ using Rotorhawk.Engine.UI;
 /// <summary>The counter labelled "Terrorist ": counts down as they fall and puts the light out once within the total.</summary>
 public class Instance_UI_Canvas_Count_Up_Down : Behaviour
 {
-    public static Instance_UI_Canvas_Count_Up_Down? instance;
+    /// <summary>The current world's counter (one per world: a second world never sees it).</summary>
+    public static Instance_UI_Canvas_Count_Up_Down? instance
+    {
+        get => Runtime.CurrentOrNull?.Service<Instance_UI_Canvas_Count_Up_Down>();
+        set => Runtime.CurrentOrNull?.SetService(value);
+    }
 
     public SceneObject? directionalLight;
     public Text? txtPages;
@@ -12,7 +17,9 @@ public class Instance_UI_Canvas_Count_Up_Down : Behaviour
     public int pagesFound = 3;
     public int pagesTotal = 4;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => World.SetService(this);
+
+    protected override void OnDestroyed() => World.ClearService(this);
 
     protected override void OnStart() => updateCanvas();
 

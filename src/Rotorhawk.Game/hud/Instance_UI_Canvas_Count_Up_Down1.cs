@@ -10,7 +10,12 @@ public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
 {
     public const string RecordKey = "Record";
 
-    public static Instance_UI_Canvas_Count_Up_Down1? instance;
+    /// <summary>The current world's counter (one per world: a second world never sees it).</summary>
+    public static Instance_UI_Canvas_Count_Up_Down1? instance
+    {
+        get => Runtime.CurrentOrNull?.Service<Instance_UI_Canvas_Count_Up_Down1>();
+        set => Runtime.CurrentOrNull?.SetService(value);
+    }
 
     public SceneObject? directionalLight;
     public Text? txtPages;
@@ -25,7 +30,9 @@ public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
     private readonly CachedScoreLine _recordLine = new(" Record : ");
     private bool _reportedMissingText;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => World.SetService(this);
+
+    protected override void OnDestroyed() => World.ClearService(this);
 
     protected override void OnStart()
     {
