@@ -7,6 +7,7 @@ using Rotorhawk.Engine.Audio;
 namespace Rotorhawk.Desktop.Tests;
 
 /// <summary>The Raylib audio device plays the engine's voices; test.sh provides the ALSA null device so this runs without a sound card.</summary>
+[Collection(Measured.Alone)]
 public class AudioDeviceTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Rotorhawk.Engine.Rendering;
 
 namespace Rotorhawk.Engine.Tests;
 
+[Collection(Measured.Alone)]
 public class AudioTests
 {
     private readonly Runtime _rt = new();

@@ -4,6 +4,7 @@ using Rotorhawk.Engine.Scenes;
 using Rotorhawk.Engine.UI;
 
 /// <summary>The loading-screen service with the real launcher, loading and level scenes.</summary>
+[Collection(Measured.Alone)]
 public class LevelsLoadingTests
 {
     private readonly Runtime _rt;

@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Scenes;
 namespace Rotorhawk.Tests;
 
 /// <summary>Garbage made by steady frames of Level_1 in the headless runner, hovering and with the autopilot flying.</summary>
+[Collection(Measured.Alone)]
 public class CampaignFrameTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rotorhawk-frames-" + Guid.NewGuid().ToString("N"));

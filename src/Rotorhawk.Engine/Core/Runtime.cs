@@ -66,7 +66,12 @@ public sealed partial class Runtime
     /// <summary>The progress store (<see cref="Engine.Prefs"/>): a world starts with its thread's, a session gives it its own.</summary>
     public PreferenceStore Prefs { get; set; }
     /// <summary>The player's settings store (<see cref="PlayerSettings"/>), likewise.</summary>
-    public PreferenceStore Settings { get; set; }
+    public PreferenceStore Settings
+    {
+        get => _settings;
+        set { _settings = value ?? throw new ArgumentNullException(nameof(value)); PlayerSettings.Stamp(value); }
+    }
+    private PreferenceStore _settings = null!;
     /// <summary>The names of this world's physics layers (<see cref="Physics.Layers"/>): the built-in ones until content names more.</summary>
     public LayerNames LayerNames { get; } = new();
     /// <summary>The run that drives this world, if a session does.</summary>

@@ -53,10 +53,18 @@ public static class PlayerSettings
     // The current world's store (Runtime.Settings), else this thread's.
     private static PreferenceStore CurrentStore => Runtime.CurrentOrNull?.Settings ?? Ambient;
 
-    /// <summary>Bumps on every change and when another file is opened (in any world: a reader just applies again).</summary>
-    public static int Version => Volatile.Read(ref s_version);
+    /// <summary>
+    /// Moves on every change of the current store and when another store takes its place; a change in another
+    /// world's store leaves it be, so that world's readers do not apply again.
+    /// </summary>
+    public static int Version => Volatile.Read(ref CurrentStore.SettingsStamp);
 
-    private static void Bump() => Interlocked.Increment(ref s_version);
+    // Stamps come from one counter, so a store put in place of another never shows the stamp it replaced.
+    private static void Bump() => Bump(CurrentStore);
+    private static void Bump(PreferenceStore store) => Stamp(store);
+
+    /// <summary>Gives a store that a world takes up a fresh stamp, so that world's readers apply it.</summary>
+    internal static void Stamp(PreferenceStore store) => Volatile.Write(ref store.SettingsStamp, Interlocked.Increment(ref s_version));
 
     /// <summary>The settings store of the current world, else of this thread; setting it sets both.</summary>
     public static PreferenceStore Store
@@ -67,7 +75,7 @@ public static class PlayerSettings
             ArgumentNullException.ThrowIfNull(value);
             t_store = value;
             if (Runtime.CurrentOrNull is { } rt) rt.Settings = value;
-            Bump();
+            else Bump(value);
         }
     }
 

@@ -11,6 +11,9 @@ namespace Rotorhawk.Engine;
 /// </summary>
 public sealed class PreferenceStore : IWorldSystem
 {
+    /// <summary>The player's settings' change stamp for this store (<see cref="PlayerSettings.Version"/>).</summary>
+    internal int SettingsStamp;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
     // Set by a change, cleared by a save attempt: a failed save is retried at the next change or at quit, not every frame.
