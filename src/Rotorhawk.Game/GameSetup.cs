@@ -7,8 +7,12 @@ using Rotorhawk.Engine.Scenes;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>Makes the game's behaviours known to scene files. Safe to call again.</summary>
-    public static void Register() => SceneLoader.RegisterAssembly(typeof(GameSetup).Assembly);
+    /// <summary>Makes the game's behaviours known to scene files and its built-in sounds to the audio. Safe to call again.</summary>
+    public static void Register()
+    {
+        SceneLoader.RegisterAssembly(typeof(GameSetup).Assembly);
+        GameSounds.Register();
+    }
 
     /// <summary>
     /// Names the game's world systems in the order they take their turn after the engine's: the menu panels (they

@@ -10,6 +10,8 @@ namespace Rotorhawk.Desktop.Tests;
 [Collection(Measured.Alone)]
 public class AudioDeviceTests
 {
+    public AudioDeviceTests() => GameSounds.Register();
+
     [Fact]
     public void Voices_play_through_raylib_and_one_shots_end_while_loops_go_on()
     {

@@ -61,8 +61,11 @@ public sealed class RigidBody : Component
             constraints = value;
             if (_link == null) return;
             _link.J.AllowedMotion = PhysicsWorld.AllowedMotion(value);
-            Velocity = Velocity;
-            AngularVelocity = AngularVelocity;
+            // Through the setters again, which drop the motion the new constraints forbid.
+            var v = Velocity;
+            var w = AngularVelocity;
+            Velocity = v;
+            AngularVelocity = w;
         }
     }
     /// <summary>World-frame velocity in metres per second.</summary>

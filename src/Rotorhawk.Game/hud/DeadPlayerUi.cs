@@ -1,23 +1,12 @@
 using Rotorhawk.Engine;
 
 /// <summary>The hidden loss counter: opens the lost-player panel once it has been called the set number of times.</summary>
-public class DeadPlayerUi : Behaviour
+public class DeadPlayerUi : HudCounter<DeadPlayerUi>
 {
-    /// <summary>The current world's counter (one per world: a second world never sees it).</summary>
-    public static DeadPlayerUi? instance
-    {
-        get => Runtime.CurrentOrNull?.Service<DeadPlayerUi>();
-        set => Runtime.CurrentOrNull?.SetService(value);
-    }
-
     public SceneObject? playerUi_;
     public string? pagesString;
     private int pagesFound;
     public int pagesTotal = 1;
-
-    protected override void OnCreate() => World.SetService(this);
-
-    protected override void OnDestroyed() => World.ClearService(this);
 
     public void findPayer()
     {

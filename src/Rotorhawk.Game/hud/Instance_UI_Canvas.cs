@@ -5,15 +5,8 @@ using Rotorhawk.Engine.UI;
 /// The target counter: "Target : found / total" on the HUD. Reaching the goal opens the completion panel and the
 /// home base; counter tokens on placed effects move it.
 /// </summary>
-public class Instance_UI_Canvas : Behaviour
+public class Instance_UI_Canvas : HudCounter<Instance_UI_Canvas>
 {
-    /// <summary>The current world's counter (one per world: a second world never sees it).</summary>
-    public static Instance_UI_Canvas? instance
-    {
-        get => Runtime.CurrentOrNull?.Service<Instance_UI_Canvas>();
-        set => Runtime.CurrentOrNull?.SetService(value);
-    }
-
     public SceneObject? completeLevelUi;
     public SceneObject? completeUi;
     public SceneObject? homeBase;
@@ -22,10 +15,6 @@ public class Instance_UI_Canvas : Behaviour
     public string? pagesString;
     public int pagesFound;
     public int pagesTotal = 4;
-
-    protected override void OnCreate() => World.SetService(this);
-
-    protected override void OnDestroyed() => World.ClearService(this);
 
     protected override void OnStart() => updateCanvas();
 
