@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Rotorhawk.Engine.Scenes;
 
@@ -17,6 +18,8 @@ public sealed class SessionOptions
     public int DumpEvery { get; set; }
     public bool Autopilot { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Measure the run (frame times, garbage, physics) and add a "stats" object to the dump.</summary>
+    public bool Stats { get; set; }
     public string? ScreenshotPath { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -59,6 +62,8 @@ public sealed partial class Session
     public Runtime Runtime { get; }
     public SceneManager Scenes { get; private set; } = null!;
     public PreferenceStore Prefs { get; private set; } = null!;
+    /// <summary>The run's measurements with --stats, else null. The window measures its whole frame; headless, the session does.</summary>
+    public RunStats? Stats { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
     /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
@@ -93,6 +98,11 @@ public sealed partial class Session
             try { _timeline = InputTimeline.Load(Options.InputTimeline); }
             catch (FormatException e) { throw new SessionSetupException(e.Message, e); }
         }
+        if (Options.Stats)
+        {
+            var stats = Stats = new RunStats(Runtime, window: !Options.Headless);
+            Scenes.SceneLoaded += _ => stats.SceneLoaded();
+        }
         try { Scenes.LoadSceneNow(Options.Scene ?? StartScene); }
         catch (Exception e) when (e is SceneLoadException or ArgumentException)
         {
@@ -106,8 +116,11 @@ public sealed partial class Session
     {
         if (!_started) throw new InvalidOperationException("start the session before stepping it");
         if (IsOver) return false;
+        bool measure = Stats != null && !Runtime.HasWindow;
+        if (measure) Stats!.BeginFrame();
         _timeline?.Apply(Runtime, FramesRun, _elapsed);
         Runtime.Frame(dt);
+        if (measure) Stats!.EndFrame();
         FramesRun++;
         _elapsed += dt;
         if (!Runtime.HasWindow && Runtime.PendingScreenshots.Count > 0)
@@ -137,11 +150,18 @@ public sealed partial class Session
         if (_finished) return;
         _finished = true;
         Prefs?.Save();
-        if (Options.DumpPath == null) return;
+        if (Options.DumpPath == null)
+        {
+            if (Stats != null) Console.WriteLine(Encoding.UTF8.GetString(StatsBytes(Stats)));
+            return;
+        }
         byte[] bytes;
         if (Options.DumpEvery > 0)
         {
-            if (FramesRun % Options.DumpEvery != 0 || FramesRun == 0) _snapshots.Add(StateDump.ToBytes(Runtime, Prefs, indented: false));
+            bool tookLast = FramesRun > 0 && FramesRun % Options.DumpEvery == 0;
+            // The last snapshot carries the stats of the whole run.
+            if (tookLast && Stats != null) _snapshots.RemoveAt(_snapshots.Count - 1);
+            if (!tookLast || Stats != null) _snapshots.Add(StateDump.ToBytes(Runtime, Prefs, indented: false, Stats));
             using var ms = new MemoryStream();
             using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
             {
@@ -151,8 +171,20 @@ public sealed partial class Session
             }
             bytes = ms.ToArray();
         }
-        else bytes = StateDump.ToBytes(Runtime, Prefs);
+        else bytes = StateDump.ToBytes(Runtime, Prefs, indented: true, Stats);
         WriteAtomically(Options.DumpPath, bytes);
+    }
+
+    private static byte[] StatsBytes(RunStats stats)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            stats.Write(w);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
     }
 
     private static void WriteAtomically(string path, byte[] bytes) => OwnFile.Write(path, bytes);

@@ -72,6 +72,9 @@ public sealed class SceneManager : IWorldSystem
     /// <summary>The scene <see cref="LoadScene"/> will bring in at the end of this frame, if any.</summary>
     public string? PendingScene => _pendingLoad;
 
+    /// <summary>True while a background load is building its objects (frames the run's stats leave out).</summary>
+    public bool IsBuilding => _building.Count > 0;
+
     public string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
 
     public bool SceneExists(string name) => SceneNames.IsValid(name) && File.Exists(ScenePath(name));
