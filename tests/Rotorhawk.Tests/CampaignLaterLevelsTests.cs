@@ -197,10 +197,12 @@ public class CampaignLaterLevelsTests : IDisposable
     [InlineData("Level_4")]
     public void Four_minutes_of_random_input_leave_no_error_in_the_log(string scene)
     {
+        // ROTORHAWK_SOAK_SECONDS=1800 makes this the half-hour soak.
+        double seconds = double.TryParse(Environment.GetEnvironmentVariable("ROTORHAWK_SOAK_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 240;
         var timeline = Path.Combine(_dir, "random.json");
-        WriteRandomTimeline(timeline, 7, 240, 100);
+        WriteRandomTimeline(timeline, 7, seconds, 170);
         var keep = new JsonDocument[1];
-        var last = Play(keep, "--scene", scene, "--seconds", "240", "--seed", "7", "--input", timeline)[^1];
+        var last = Play(keep, "--scene", scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--input", timeline)[^1];
         using var _ = keep[0];
         Assert.Equal(scene, last.GetProperty("scene").GetString());
         NoErrors(last);
