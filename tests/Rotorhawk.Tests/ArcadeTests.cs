@@ -147,6 +147,10 @@ public class ArcadeTests : IDisposable
             held[k] = tap || !held[k];
             Add($"{{ \"time\": {t:F3}, \"key\": \"{keys[k]}\", \"down\": {(held[k] ? "true" : "false")} }}");
             if (tap) { Add($"{{ \"time\": {t + 0.05:F3}, \"key\": \"{keys[k]}\", \"down\": false }}"); held[k] = false; }
+            // A pause is let go half a second later (a second Escape could land after a restart and pause anew), so
+            // the run stays mostly in play.
+            if (keys[k] == "Escape")
+                Add($"{{ \"time\": {t + 0.5:F3}, \"call\": {{ \"target\": \"ArcadeHud\", \"component\": \"PauseMenu\", \"method\": \"Resume\" }} }}");
             if (rng.Next(40) == 0)
                 Add($"{{ \"time\": {t:F3}, \"call\": {{ \"target\": \"Panels/GameOverPanel/Restart\", \"method\": \"onClick\" }} }}");
         }
