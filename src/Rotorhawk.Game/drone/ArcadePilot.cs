@@ -30,7 +30,6 @@ public sealed class ArcadePilot : Behaviour
     private static readonly float[] s_ahead = { 1f, 0.35f, -0.6f };
     private const int Steps = 24;
 
-    private RigidBody? _shipBody;
     private Button? _waitingOn;
     private float _shownAt = -1f;
     private bool _pressed;
@@ -42,8 +41,6 @@ public sealed class ArcadePilot : Behaviour
 
     protected override void OnCreate() => Enabled = Autopilot.Requested;
 
-    protected override void OnStart() => _shipBody = ship?.GetComponent<RigidBody>();
-
     protected override void OnDisable() => Release();
 
     protected override void OnDestroyed() => Release();
@@ -51,7 +48,7 @@ public sealed class ArcadePilot : Behaviour
     protected override void OnTick()
     {
         if (Press(continueButton) || Press(retryButton)) { Release(); return; }
-        if (ship == null || ship.IsDestroyed || !ship.SceneObject.ActiveInHierarchy || ship.boundary == null || _shipBody == null)
+        if (ship == null || ship.IsDestroyed || !ship.SceneObject.ActiveInHierarchy || ship.boundary == null)
         {
             Release();
             return;
