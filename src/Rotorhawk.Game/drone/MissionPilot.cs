@@ -52,6 +52,7 @@ public sealed class MissionPilot : Behaviour
     private bool _holdingLine;
     private bool _fireHeld;
     private float _heldFor, _heldFromY;
+    private bool _sensorsFromDevices, _tookSensors;
     private bool _sliding;
     private SceneObject? _tracked;
     private Vector3 _trackedAt, _targetVelocity;
@@ -63,8 +64,10 @@ public sealed class MissionPilot : Behaviour
         if (!sniper) return;
         var flier = GetComponent<Autopilot>();
         if (flier != null) flier.Enabled = false;
-        // The pilot turns the phone itself; the mouse must not turn it back.
+        // The pilot turns the phone itself; the mouse must not turn it back while it flies.
+        _sensorsFromDevices = Input.SensorsFromDevices;
         Input.SensorsFromDevices = false;
+        _tookSensors = true;
     }
 
     protected override void OnDisable() => Release();
@@ -246,6 +249,11 @@ public sealed class MissionPilot : Behaviour
     {
         var input = Runtime.CurrentOrNull?.Input;
         if (input == null) return;
+        if (_tookSensors)
+        {
+            input.SensorsFromDevices = _sensorsFromDevices;
+            _tookSensors = false;
+        }
         if (sniper)
         {
             input.SetKey(KeyCode.Z, false);
