@@ -12,6 +12,7 @@ public static class Program
                          [--seed N] [--input TIMELINE.json] [--prefs PREFS.json] [--dump STATE.json]
                          [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH] [--stats]
                rotorhawk validate FILE.json...
+               rotorhawk format [--check] FILE.json...
         """;
 
     public static int Main(string[] args)
@@ -19,6 +20,7 @@ public static class Program
         SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
         var content = ContentFolder.Find();
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], content);
+        if (args.Length > 0 && args[0] == "format") return FormatFiles(args[1..]);
 
         SessionOptions? options;
         try { options = Parse(args); }
@@ -104,6 +106,42 @@ public static class Program
         return bad == 0 ? 0 : 2;
     }
 
+    /// <summary>
+    /// Rewrites scene and template files in the canonical layout; with --check only lists the files
+    /// that are not in it (exit 1), as a check before a commit. Malformed files are reported, exit 2.
+    /// </summary>
+    private static int FormatFiles(string[] args)
+    {
+        bool check = args.Length > 0 && args[0] == "--check";
+        var files = check ? args[1..] : args;
+        if (files.Length == 0)
+        {
+            Console.Error.WriteLine("rotorhawk: format needs one or more scene or template files");
+            return 2;
+        }
+        int bad = 0, changed = 0;
+        foreach (var f in files)
+        {
+            try
+            {
+                var text = File.ReadAllText(f);
+                var formatted = SceneFormatter.Format(text);
+                if (formatted == text) continue;
+                changed++;
+                if (check) Console.WriteLine($"not formatted {f}");
+                else { File.WriteAllText(f, formatted); Console.WriteLine($"formatted {f}"); }
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException
+                                          or InvalidOperationException)
+            {
+                bad++;
+                Console.Error.WriteLine($"invalid {f}: {e.Message}");
+            }
+        }
+        if (bad > 0) return 2;
+        return check && changed > 0 ? 1 : 0;
+    }
+
     /// <summary>The options of a run; null for --help. Throws <see cref="ArgumentException"/> on bad arguments.</summary>
     internal static SessionOptions? Parse(string[] args)
     {
@@ -126,10 +164,10 @@ public static class Program
                     break;
                 case "--seed": o.Seed = Int(a, Next(), int.MinValue); break;
                 case "--input": o.InputTimeline = Existing(a, Next()); break;
-                case "--prefs": o.PrefsPath = Next(); break;
-                case "--dump": o.DumpPath = Next(); break;
+                case "--prefs": o.PrefsPath = FilePath(a, Next()); break;
+                case "--dump": o.DumpPath = FilePath(a, Next()); break;
                 case "--dump-every": o.DumpEvery = Int(a, Next(), 1); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = FilePath(a, Next()); break;
                 case "--window":
                 {
                     var v = Next();
@@ -155,6 +193,9 @@ public static class Program
     private static float Float(string name, string v, float min)
         => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min ? f
             : throw new ArgumentException($"{name} takes a number from {min.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+
+    private static string FilePath(string name, string path)
+        => string.IsNullOrWhiteSpace(path) ? throw new ArgumentException($"{name} needs a file path, not an empty one") : path;
 
     private static string Existing(string name, string path)
         => File.Exists(path) ? path : throw new ArgumentException($"{name}: no file '{path}'");

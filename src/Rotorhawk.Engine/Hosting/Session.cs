@@ -81,6 +81,7 @@ public sealed partial class Session
         if (Options.Seconds is float sec && !(sec >= 0f && float.IsFinite(sec))) throw new SessionSetupException("--seconds must be 0 or more");
         if (!Directory.Exists(Path.Combine(Options.ContentRoot, "scenes")))
             throw new SessionSetupException($"no content folder at {Path.GetFullPath(Options.ContentRoot)} (it needs a scenes/ folder)");
+        if (Options.DumpPath != null) CheckOutput("--dump", Options.DumpPath);
 
         Runtime.MakeCurrent();
         Current = this;
@@ -117,7 +118,7 @@ public sealed partial class Session
         if (IsOver) return false;
         bool measure = Stats != null && !Runtime.HasWindow;
         if (measure) Stats!.BeginFrame();
-        _timeline?.Apply(Runtime, FramesRun, (float)_elapsed);
+        _timeline?.Apply(Runtime, FramesRun, _elapsed);
         Runtime.Frame(dt);
         if (measure) Stats!.EndFrame();
         FramesRun++;
@@ -186,16 +187,30 @@ public sealed partial class Session
         return ms.ToArray();
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static void WriteAtomically(string path, byte[] bytes) => OwnFile.Write(path, bytes);
+
+    /// <summary>
+    /// An output file is checked before the run, not after it: it must not be a folder or anything but a regular file
+    /// (the write renames over it), and its folder must take a new file.
+    /// </summary>
+    private static void CheckOutput(string option, string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (string.IsNullOrWhiteSpace(path)) throw new SessionSetupException($"{option} needs a file path, not an empty one");
+        string full;
+        try { full = OwnFile.Target(path); }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { throw new SessionSetupException($"{option} {path}: {e.Message}", e); }
+        if (Directory.Exists(full)) throw new SessionSetupException($"{option} {path} is a folder; give a file to write");
+        if (File.Exists(full) && SafeFile.Refusal(full, long.MaxValue) is { } why) throw new SessionSetupException($"{option} {path} cannot be written: {why}");
+        var probe = full + ".tmp";
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
         }
-        File.Move(tmp, full, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SessionSetupException($"{option} {path} cannot be written: {e.Message}", e);
+        }
     }
 }

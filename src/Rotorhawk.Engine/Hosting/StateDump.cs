@@ -24,7 +24,7 @@ public static class StateDump
     {
         w.WriteStartObject();
         w.WriteNumber("frame", rt.Clock.FrameCount);
-        w.WriteNumber("time", Math.Round(rt.Clock.Time, 5));
+        w.WriteNumber("time", Math.Round(rt.Clock.TimeAsDouble, 5));
         w.WriteString("scene", rt.SceneName);
         w.WriteStartArray("objects");
         foreach (var root in rt.Roots) WriteObject(w, root);

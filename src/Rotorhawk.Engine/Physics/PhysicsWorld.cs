@@ -23,6 +23,9 @@ internal sealed class BodyLink
     public JVector OwnVelocity, OwnAngularVelocity;
     public JVector DrivenPosition;
     public JQuaternion DrivenOrientation;
+    // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
+    public long PairStep = -1;
+    public int Pairs;
 
     public BodyLink(JBody j, RigidBody? owner, Transform transform)
     {
@@ -74,6 +77,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Repeatable runs: the same inputs give the same simulation.
         w.SolveMode = SolveMode.Deterministic;
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
+        w.BroadPhaseFilter = _pairBudget;
         return w;
     }
 
@@ -111,6 +115,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         PreStep(dt);
         Rehome();
         Flush();
+        _pairBudget.Step++;
         long solver = System.Diagnostics.Stopwatch.GetTimestamp();
         Sim.Step(dt, false);
         long solved = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -616,6 +621,45 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).</summary>
+    /// <summary>Most pairs of moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
+    public const int MaxPairsPerBody = 16;
+
+    private readonly PairBudget _pairBudget = new();
+
+    /// <summary>Pairs of moving bodies left out of a step's contacts because a body already had its share (diagnostics).</summary>
+    public long PairsRefused => _pairBudget.Refused;
+
+    /// <summary>
+    /// Jitter's broad-phase filter, used to bound the contacts of a step: a body takes at most
+    /// <see cref="MaxPairsPerBody"/> other moving bodies into contact, so a pile of bodies in one spot costs a bounded
+    /// amount a step (they overlap a little more) instead of every pair with every other. Pairs with static or
+    /// kinematic bodies (the ground, walls) are always tested, so nothing falls through the floor.
+    /// </summary>
+    private sealed class PairBudget : IBroadPhaseFilter
+    {
+        public long Step;
+        public long Refused;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ja = a.RigidBody;
+            var jb = b.RigidBody;
+            if (ja.MotionType != MotionType.Dynamic || jb.MotionType != MotionType.Dynamic) return true;
+            if (ja.Tag is not BodyLink la || jb.Tag is not BodyLink lb) return true;
+            if (la.PairStep != Step) { la.PairStep = Step; la.Pairs = 0; }
+            if (lb.PairStep != Step) { lb.PairStep = Step; lb.Pairs = 0; }
+            if (la.Pairs >= MaxPairsPerBody || lb.Pairs >= MaxPairsPerBody)
+            {
+                Refused++;
+                return false;
+            }
+            la.Pairs++;
+            lb.Pairs++;
+            return true;
+        }
+    }
+
     private sealed class TriggerFilter : INarrowPhaseFilter
     {
         private readonly PhysicsWorld _w;
