@@ -111,6 +111,43 @@ internal sealed class CloneRecycler
         _released.Clear();
     }
 
+    /// <summary>Most clones of one template made ready while a scene loads.</summary>
+    public const int MostPrepared = 8;
+
+    /// <summary>
+    /// While a scene loads: for every template its objects and templates refer to by a scene-set field (a turret's
+    /// shell, a shell's impact, a wreck's token), clones are made ready, one per referring field (two at least,
+    /// <see cref="MostPrepared"/> at most), so the first shots of play take them instead of cloning.
+    /// </summary>
+    public void Prepare(Runtime rt)
+    {
+        var refs = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+        var objects = new List<SceneObject>();
+        rt.AllObjects(objects);
+        foreach (var t in rt.Templates.Values) Collect(t, objects);
+        foreach (var o in objects)
+            foreach (var c in o._components)
+            {
+                if (c is Transform) continue;
+                foreach (var f in c.TypeInfo.SceneFields)
+                    if (f.FieldType == typeof(SceneObject) && f.GetValue(c) is SceneObject { IsTemplate: true } target)
+                        refs[target] = refs.TryGetValue(target, out int n) ? n + 1 : 1;
+            }
+        foreach (var (template, count) in refs)
+        {
+            if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
+            for (int i = pool.Free.Count; i < Math.Clamp(count, 2, MostPrepared); i++)
+            {
+                var clone = Cloner.CloneTree(template);
+                clone.Name = template.Name + "(Clone)";
+                Remember(template, clone);
+                if (clone._recycle == null) break;
+                pool.Free.Push(clone._recycle);
+                clone._destroyed = true;
+            }
+        }
+    }
+
     /// <summary>The scene went: its templates and their clones are gone.</summary>
     public void Clear()
     {
@@ -153,6 +190,7 @@ internal sealed class CloneRecycler
             o.SurvivesSceneLoad = s.survives;
             o._destroyed = false;
             o._destroyQueued = false;
+            o._runtime = null;
             var t = o.Transform;
             t._destroyed = false;
             t._live = false;

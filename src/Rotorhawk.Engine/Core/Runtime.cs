@@ -476,6 +476,9 @@ public sealed partial class Runtime
 
     private readonly CloneRecycler _recycler = new();
 
+    /// <summary>Makes clones of the templates the scene refers to ready for play (called once a scene has entered).</summary>
+    public void PrepareClones() => _recycler.Prepare(this);
+
     public SceneObject Clone(SceneObject template) => CloneInternal(template, null, null, null);
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation) => CloneInternal(template, position, rotation, null);
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent) => CloneInternal(template, position, rotation, parent);
