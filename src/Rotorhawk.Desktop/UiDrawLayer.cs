@@ -46,8 +46,11 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         void main()
         {
             float a = texture(texture0, fragTexCoord).a;
-            float o = max(max(texture(texture0, fragTexCoord + vec2(outlineOffset.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineOffset.x, 0.0)).a),
-                          max(texture(texture0, fragTexCoord + vec2(0.0, outlineOffset.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineOffset.y)).a));
+            // Shapes and glyph interiors are solid and plain text has no outline: one sample is enough there.
+            float o = 0.0;
+            if (a < 1.0 && outlineColor.a > 0.0)
+                o = max(max(texture(texture0, fragTexCoord + vec2(outlineOffset.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineOffset.x, 0.0)).a),
+                        max(texture(texture0, fragTexCoord + vec2(0.0, outlineOffset.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineOffset.y)).a));
             float fa = fragColor.a * a;
             float oa = outlineColor.a * o * (1.0 - a);
             float total = fa + oa;
