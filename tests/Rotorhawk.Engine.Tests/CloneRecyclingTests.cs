@@ -144,3 +144,52 @@ public class CloneRecyclingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+/// <summary>Takes damage by a named message, as the vehicles do.</summary>
+public sealed class Hull : Behaviour
+{
+    public float health = 10f;
+    public void TakeHit(float damage) => health -= damage;
+}
+
+/// <summary>The same as <see cref="Hull"/>, in a scene that never names the message.</summary>
+public sealed class Armour : Behaviour
+{
+    public float health = 10f;
+    public void TakeHit(float damage) => health -= damage;
+}
+
+/// <summary>Names the message it sends in its data, as a bullet names its damage method.</summary>
+public sealed class Striker : Behaviour
+{
+    public string damageMethod = "TakeHit";
+}
+
+public class MessagePreparationTests
+{
+    [Fact]
+    public void AMessageTheSceneNamesIsResolvedWhileItLoads()
+    {
+        // Resolving a message looks the class's methods up and compiles an invoker: tens of kilobytes at the first
+        // hit of play. Prepared while the scene loads, the first send costs what a compiled call's first run does.
+        long FirstSend(bool named)
+        {
+            var rt = new Runtime();
+            var target = rt.CreateObject("tank");
+            if (named) target.AddComponent<Hull>(); else target.AddComponent<Armour>();
+            target.AddComponent<Recorder>();
+            if (named) rt.CreateObject("gun").AddComponent<Striker>().damageMethod = "TakeHit";
+            rt.PrepareClones();
+            var other = rt.CreateObject("other");
+            other.AddComponent<Striker>();
+            other.SendMessage("Warm", 1f); // the send path itself runs once
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            target.SendMessage("TakeHit", 4f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(6f, named ? target.GetComponent<Hull>()!.health : target.GetComponent<Armour>()!.health);
+            return bytes;
+        }
+        long unprepared = FirstSend(named: false), prepared = FirstSend(named: true);
+        Assert.True(prepared * 4 < unprepared, $"prepared {prepared} B, unprepared {unprepared} B");
+    }
+}

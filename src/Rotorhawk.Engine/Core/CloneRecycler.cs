@@ -133,6 +133,7 @@ internal sealed class CloneRecycler
                     if (f.FieldType == typeof(SceneObject) && f.GetValue(c) is SceneObject { IsTemplate: true } target)
                         refs[target] = refs.TryGetValue(target, out int n) ? n + 1 : 1;
             }
+        PrepareMessages(objects);
         foreach (var (template, count) in refs)
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
@@ -146,6 +147,30 @@ internal sealed class CloneRecycler
                 clone._destroyed = true;
             }
         }
+    }
+
+    /// <summary>
+    /// The messages a scene names in its data (a bullet's damage method, an event list's calls) and the start
+    /// the pools re-run, resolved for every class of component it holds.
+    /// </summary>
+    private static void PrepareMessages(List<SceneObject> objects)
+    {
+        var types = new HashSet<Type>();
+        var names = new HashSet<string>(StringComparer.Ordinal) { "OnStart" };
+        foreach (var o in objects)
+            foreach (var c in o._components)
+            {
+                if (c is Transform) continue;
+                types.Add(c.GetType());
+                foreach (var f in c.TypeInfo.SceneFields)
+                {
+                    var v = f.GetValue(c);
+                    if (v is string s && s.Length > 0 && s.Length <= 64) names.Add(s);
+                    else if (v is EventList list)
+                        foreach (var call in list.calls) if (call.method.Length > 0) names.Add(call.method);
+                }
+            }
+        Messages.Prepare(types, names);
     }
 
     /// <summary>The scene went: its templates and their clones are gone.</summary>
