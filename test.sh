@@ -5,6 +5,8 @@ cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+# The replay test drives the window with it.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 # The window library opens these at run time.

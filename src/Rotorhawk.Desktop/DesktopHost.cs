@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rotorhawk.Desktop.Rendering;
 using Rotorhawk.Engine;
@@ -36,14 +37,23 @@ public static class DesktopHost
         Renderer? renderer = null;
         var layers = new List<IDesktopLayer>();
         int exit = 0;
+        // Asked to stop by the system (or Ctrl+C), the window closes as with its close button: progress, the
+        // recording and the dump are still written.
+        s_closeAsked = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
         try
         {
             var models = new ModelLibrary();
             models.LoadFolder(Path.Combine(options.ContentRoot, "models"));
             renderer = new Renderer(models);
             layers.AddRange(CreateLayers(options.ContentRoot, renderer, out var overlay));
+            // A replay brings all of its input: the player's devices are not read while it plays.
+            if (session.IsReplay) layers.RemoveAll(l => l is InputDeviceLayer);
+            var replays = new ReplayLayer(session);
+            layers.Add(replays);
             foreach (var layer in layers) layer.Init();
-            exit = Loop(session, renderer, overlay, layers);
+            exit = Loop(session, renderer, overlay, replays, layers);
         }
         catch (Exception e)
         {
@@ -65,6 +75,14 @@ public static class DesktopHost
         return exit;
     }
 
+    private static volatile bool s_closeAsked;
+
+    private static void AskToClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        s_closeAsked = true;
+    }
+
     /// <summary>The window's layers beside the renderer, in the order they poll and draw (not yet initialised).</summary>
     public static List<IDesktopLayer> CreateLayers(string contentRoot, Renderer renderer, out DebugOverlay overlay)
     {
@@ -79,12 +97,13 @@ public static class DesktopHost
         ];
     }
 
-    private static int Loop(Session session, Renderer renderer, DebugOverlay overlay, List<IDesktopLayer> layers)
+    private static int Loop(Session session, Renderer renderer, DebugOverlay overlay, ReplayLayer replays, List<IDesktopLayer> layers)
     {
         var options = session.Options;
         var rt = session.Runtime;
-        // Recorded runs (a frame or time limit) step by exactly --dt so they repeat; play follows the clock.
-        bool fixedStep = options.Frames.HasValue || options.Seconds.HasValue;
+        // Scripted runs (a frame or time limit) step by exactly --dt so they repeat; play follows the clock, and a
+        // replay steps by the time steps it recorded.
+        bool fixedStep = (options.Frames.HasValue || options.Seconds.HasValue) && !session.IsReplay;
         int appliedFps = int.MinValue, appliedVsync = int.MinValue;
         bool fullscreen = false;
         var requests = new List<ScreenshotRequest>();
@@ -92,7 +111,7 @@ public static class DesktopHost
         var stats = session.Stats;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || rt.QuitRequested) return 0;
+            if (Raylib.WindowShouldClose() || rt.QuitRequested || s_closeAsked) return 0;
             stats?.BeginFrame();
             HostKeys(rt, overlay, out bool capture);
             if (rt.Fullscreen != fullscreen)
@@ -114,11 +133,24 @@ public static class DesktopHost
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             rt.HasWindow = true;
-            rt.Input.ScreenSize = new Vector2(w, h);
+            // A replay lays its UI out on the screen it was recorded on, so its pointer lands where it did.
+            if (!session.IsReplay) rt.Input.ScreenSize = new Vector2(w, h);
             for (int i = 0; i < layers.Count; i++) layers[i].Poll(rt);
 
             float dt = fixedStep ? options.Dt : Raylib.GetFrameTime();
-            bool more = session.Step(dt);
+            bool more = true;
+            if (session.WatchFrom is int from && session.FramesRun < from)
+            {
+                // Skipping ahead to the minutes the replay was saved for: as many frames as fit in a short slice.
+                double until = Raylib.GetTime() + 0.03;
+                while (more && session.FramesRun < from && Raylib.GetTime() < until) more = session.Step(dt);
+                replays.CatchingUp(from == 0 ? 100 : Math.Min(100, 100 * session.FramesRun / from));
+            }
+            else
+            {
+                replays.CatchingUp(100);
+                more = session.Step(dt);
+            }
 
             Raylib.BeginDrawing();
             DrawFrame(rt, renderer, layers, w, h);

@@ -83,7 +83,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Repeatable runs: the same inputs give the same simulation.
         w.SolveMode = SolveMode.Deterministic;
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
-        w.BroadPhaseFilter = _pairBudget;
+        // Pairs over a body's share never enter the tree's set of potential pairs: a pile in one spot then costs
+        // neither a narrow-phase test nor memory for every pair with every other.
+        var sameBody = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => sameBody(a, b) && _pairBudget.Filter(a, b);
         return w;
     }
 
@@ -635,7 +638,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).</summary>
-    /// <summary>Most pairs of moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
+    /// <summary>Most new pairs with other moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
     public const int MaxPairsPerBody = 16;
 
     private readonly PairBudget _pairBudget = new();
@@ -644,12 +647,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public long PairsRefused => _pairBudget.Refused;
 
     /// <summary>
-    /// Jitter's broad-phase filter, used to bound the contacts of a step: a body takes at most
-    /// <see cref="MaxPairsPerBody"/> other moving bodies into contact, so a pile of bodies in one spot costs a bounded
-    /// amount a step (they overlap a little more) instead of every pair with every other. Pairs with static or
-    /// kinematic bodies (the ground, walls) are always tested, so nothing falls through the floor.
+    /// Bounds the contacts of a step through the pair filter of Jitter's dynamic tree: a body takes at most
+    /// <see cref="MaxPairsPerBody"/> new pairs with other moving bodies a step, so a pile of bodies in one spot costs a
+    /// bounded amount a step (they overlap a little longer and spread) instead of every pair with every other. Pairs
+    /// with static or kinematic bodies (the ground, walls) always pass, so nothing falls through the floor.
     /// </summary>
-    private sealed class PairBudget : IBroadPhaseFilter
+    private sealed class PairBudget
     {
         public long Step;
         public long Refused;
