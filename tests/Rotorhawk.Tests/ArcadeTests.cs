@@ -129,12 +129,13 @@ public class ArcadeTests : IDisposable
 
     /// <summary>
     /// Random keys a player might mash (steering, fire, pause, help, screenshot), and Restart pressed now and then
-    /// so a lost run goes on.
+    /// so a lost run goes on. Space and Enter are left out: they press the focused button of a menu, and a run that
+    /// mashes its way to the main menu no longer tests the stage.
     /// </summary>
     internal static string RandomTimeline(int seed, double seconds)
     {
         var rng = new Random(seed);
-        string[] keys = { "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "LeftControl", "Space", "Escape", "H", "C", "R", "Mouse0" };
+        string[] keys = { "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "LeftControl", "Escape", "H", "C", "R", "Mouse0" };
         var sb = new StringBuilder("{ \"events\": [\n");
         var held = new bool[keys.Length];
         bool first = true;
