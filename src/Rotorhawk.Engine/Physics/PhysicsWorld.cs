@@ -17,6 +17,8 @@ internal sealed class BodyLink
     public readonly List<Collider> Colliders = new(1);
     public int SeenVersion;
     public bool MassDirty;
+    /// <summary>The velocity the body went into this step with: the speed of an impact, before any contact took it.</summary>
+    public Vector3 StepVelocity;
 
     public BodyLink(JBody j, RigidBody? owner, Transform transform)
     {
@@ -135,8 +137,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (link.Transform.Version != link.SeenVersion) Teleport(link);
             else CheckChildColliders(link);
             var rb = link.Owner;
-            if (rb == null || rb.IsKinematic) continue;
             var j = link.J;
+            link.StepVelocity = rb == null ? Vector3.Zero : Jx.V(j.Velocity);
+            if (rb == null || rb.IsKinematic) continue;
             bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
             if (!pending && !j.IsActive) continue;
             ref var data = ref j.Data;
@@ -148,6 +151,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 w += Jx.V(JVector.Transform(l, data.InverseInertiaWorld));
             }
             rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
+            if (rb._rotationSetByCode != rb._rotationHeld) HoldRotation(rb, rb._rotationSetByCode);
+            rb._rotationSetByCode = false;
+            if (rb._rotationHeld) w = Vector3.Zero;
             // Gravity is ours rather than Jitter's: Jitter skips it in a new body's first step.
             if (rb.UseGravity) v += gravity * dt;
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
@@ -159,7 +165,23 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             data.Velocity = Jx.V(v);
             data.AngularVelocity = Jx.V(w);
+            link.StepVelocity = v;
+            // A body fast enough to cover a good part of its own size in one step sweeps its path against what
+            // it could hit, so it stops at the ground or a wall instead of sinking a step's travel into it first.
+            // Slower bodies skip the sweep: it costs Jitter a search per step.
+            bool fast = v.LengthSquared() * dt * dt > SweepDistance * SweepDistance;
+            if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
+    }
+
+    /// <summary>Metres a body must cover in one step before its path is swept (a few centimetres: deeper than that a contact is seen too late).</summary>
+    internal const float SweepDistance = 0.03f;
+
+    /// <summary>Keeps the solver from turning a body whose rotation code sets, or gives the turning back.</summary>
+    private static void HoldRotation(RigidBody rb, bool hold)
+    {
+        rb._rotationHeld = hold;
+        rb._link!.J.AllowedMotion = AllowedMotion(rb.Constraints, hold);
     }
 
     private void PostStep()
@@ -256,6 +278,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var jb = link.J;
         jb.Position = Jx.V(rb.Transform.Position);
         jb.Orientation = Jx.Q(rb.Transform.Rotation);
+        rb._rotationSetByCode = rb._rotationHeld = false;
         jb.AllowedMotion = AllowedMotion(rb.Constraints);
         rb._link = link;
         ApplyMotionType(rb);
@@ -355,9 +378,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         j.SetActivationState(true);
     }
 
-    internal static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    internal static MotionAxes AllowedMotion(RigidbodyConstraints c, bool rotationHeld = false)
     {
         var m = MotionAxes.All;
+        if (rotationHeld) m &= ~(MotionAxes.AngularX | MotionAxes.AngularY | MotionAxes.AngularZ);
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
         if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
@@ -532,7 +556,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
                MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
     }
 
-    /// <summary>Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).</summary>
+    /// <summary>
+    /// Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).
+    /// The terrain is ground, not a thin sheet: a body pressed past a terrain triangle's plane is pushed back up
+    /// along the triangle's normal, where Jitter would push it on down (or drop the contact) once more than half
+    /// of it is through. So the terrain holds anything as long as one step does not carry it wholly below.
+    /// </summary>
     private sealed class TriggerFilter : INarrowPhaseFilter
     {
         private readonly PhysicsWorld _w;
@@ -548,7 +577,38 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             var t = _w._triggerShapes;
             if (t.Count != 0 && (t.Contains(shapeA.ShapeId) || t.Contains(shapeB.ShapeId))) return false;
+            if (shapeA is TriangleShape ta && IsTerrain(ta)) HoldAbove(ta, shapeB, false, ref pointA, ref pointB, ref normal, ref penetration);
+            else if (shapeB is TriangleShape tb && IsTerrain(tb)) HoldAbove(tb, shapeA, true, ref pointA, ref pointB, ref normal, ref penetration);
             return _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        private bool IsTerrain(TriangleShape s) => _w._shapeOwner.TryGetValue(s.ShapeId, out var c) && c is TerrainCollider;
+
+        /// <summary>Turns a contact that would push the body into the ground into one that lifts it out.</summary>
+        private static void HoldAbove(TriangleShape tri, RigidBodyShape body, bool bodyIsA,
+            ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            var up = JVector.Cross(b - a, c - a);
+            float len = up.Length();
+            if (len < 1e-9f) return;
+            up *= 1f / len;
+            if (up.Y < 0f) up = -up;
+            // The direction the contact pushes the body: along the normal when the body is B.
+            var push = bodyIsA ? -normal : normal;
+            if (JVector.Dot(push, up) >= 0f) return;
+            // The body's deepest point below the triangle's plane, and how deep it is.
+            var rb = body.RigidBody;
+            var q = rb.Orientation;
+            var down = JVector.ConjugatedTransform(-up, q);
+            body.SupportMap(down, out var local);
+            var deepest = JVector.Transform(local, q) + rb.Position;
+            float depth = JVector.Dot(a - deepest, up);
+            if (depth < 0f) return;
+            var onPlane = deepest + up * depth;
+            if (bodyIsA) { pointA = deepest; pointB = onPlane; normal = -up; }
+            else { pointA = onPlane; pointB = deepest; normal = up; }
+            penetration = depth;
         }
     }
 }
