@@ -48,9 +48,11 @@ public class CampaignTests : IDisposable
         Assert.True(done.GetProperty("time").GetDouble() < 180);
         Assert.DoesNotContain(done.GetProperty("log").EnumerateArray(), l => l.GetProperty("level").GetString() == "error");
 
-        // The autopilot pressed Continue: progress stored, and the next level waits behind its loading screen.
+        // The autopilot pressed Continue: progress stored, the next level came through its loading screen, whose
+        // Continue the autopilot pressed too.
         var last = snaps[^1];
-        Assert.Equal("Load2", last.GetProperty("scene").GetString());
+        Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == "Load2");
+        Assert.Equal("Level_2", last.GetProperty("scene").GetString());
         Assert.Equal(2, last.GetProperty("prefs").GetProperty("levelReached").GetInt32());
         using var stored = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(2, stored.RootElement.GetProperty("levelReached").GetInt32());

@@ -4,41 +4,62 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.UI;
 
 /// <summary>
-/// Flies the player's drone from target to target, aims and fires, by pressing the same inputs a player would
-/// (facade axes and keys). Sits disabled on the player drone of the campaign levels; `--autopilot` turns it on.
-/// Once no target is left it presses the completion panel's button after a short pause, so a run carries on.
+/// Flies the player's drone through a level by pressing the inputs a player would (facade axes, keys, the gun
+/// pitch stick and the fire buttons): it takes the nearest live target, closes to <see cref="standoff"/> at
+/// <see cref="attackHeight"/> above it, turns the guns onto it and fires while the gun's line is on it, sliding
+/// from side to side so shells fly past. Then it flies through <see cref="waypoints"/> (a level's objectives that
+/// are places rather than targets) and, with nothing left, presses the completion panel's button after a short
+/// pause, so a run carries on. Sits disabled on the player drone of the campaign levels; `--autopilot` turns it
+/// on. Levels tune it through its fields; a level that needs more can derive from it and override
+/// <see cref="ChooseTarget"/>, <see cref="Fly"/> or <see cref="Done"/>.
 /// </summary>
-public sealed class Autopilot : Behaviour
+public class Autopilot : Behaviour
 {
     /// <summary>Set from the command line before a scene loads.</summary>
     public static bool Requested;
 
-    public string targetTag = "Enemy";
-    /// <summary>Height above the target's origin that the gun's line should meet.</summary>
-    public float aimHeight = 1.1f;
-    public float fireRange = 26f;
-    public float stopRange = 12f;
-    /// <summary>Cruise height above the target while travelling, clear of trees and roofs.</summary>
-    public float cruiseHeight = 10f;
+    public List<string> targetTags = new() { "Enemy" };
+    /// <summary>Height above the target's origin that the guns aim at.</summary>
+    public float aimHeight = 1.2f;
+    /// <summary>Distance from which the drone starts to fight rather than travel.</summary>
+    public float attackRange = 50f;
+    /// <summary>Distance kept from the target while fighting.</summary>
+    public float standoff = 24f;
+    /// <summary>Height above the target while fighting, and while travelling (clear of trees and roofs).</summary>
+    public float attackHeight = 6f;
+    public float cruiseHeight = 14f;
+    /// <summary>Least height above the ground under the drone.</summary>
+    public float clearance = 3f;
     public float headingTolerance = 2f;
+    /// <summary>Side-stick amplitude while fighting, and the seconds between changes of side.</summary>
+    public float weave = 0.6f;
+    public float weavePeriod = 2.5f;
+    /// <summary>Fire the rocket pod ("Fire1") too, when the drone has one.</summary>
+    public bool useRockets = true;
+    /// <summary>Places to fly through, in order, once no target is left; each counts as reached within 4 m.</summary>
+    public List<Transform> waypoints = new();
     /// <summary>Where the shots leave; the drone's own origin when unset.</summary>
     public Transform? gunMuzzle;
-    /// <summary>Pressed once it has been on screen for <see cref="continueDelay"/> seconds with no target left.</summary>
+    /// <summary>Pressed once it has been on screen for <see cref="continueDelay"/> seconds with nothing left to do.</summary>
     public Button? continueButton;
     public float continueDelay = 3f;
 
     private dronemovementcf2? _flight;
+    private GunPitch? _pitch;
     private SceneObject? _target;
     private float _nextSearch;
     private float _lastYaw;
     private float _yawRate;
     private float _continueShownAt = -1f;
     private bool _continued;
+    private bool _rocketHeld;
+    private int _waypoint;
 
     protected override void OnCreate()
     {
         Enabled = Requested;
         _flight = GetComponent<dronemovementcf2>();
+        _pitch = GetComponent<GunPitch>();
     }
 
     protected override void OnDisable() => Release();
@@ -48,27 +69,52 @@ public sealed class Autopilot : Behaviour
     protected override void OnTick()
     {
         // A target that falls is replaced at once; otherwise the nearest is looked for twice a second.
-        if ((_target != null && !Alive(_target)) || Time.Time >= _nextSearch)
+        if ((_target != null && !TargetState.IsLive(_target)) || Time.Time >= _nextSearch)
         {
-            _target = Nearest();
+            _target = ChooseTarget();
             _nextSearch = Time.Time + 0.5f;
         }
-        if (_target == null)
+        if (_target != null)
         {
-            Release();
-            PressContinue();
+            Fly(_target.Transform.Position, _target);
             return;
         }
-        Fly(_target);
+        while (_waypoint < waypoints.Count && (waypoints[_waypoint] == null || Flat(waypoints[_waypoint].Position - Transform.Position) < 4f))
+            _waypoint++;
+        if (_waypoint < waypoints.Count)
+        {
+            Fly(waypoints[_waypoint].Position, null);
+            return;
+        }
+        Release();
+        Done();
     }
 
-    private void Fly(SceneObject target)
+    /// <summary>The target to fight next: the nearest live object with one of <see cref="targetTags"/>.</summary>
+    protected virtual SceneObject? ChooseTarget()
+    {
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var tag in targetTags)
+        {
+            var all = World.FindAllWithTag(tag);
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (!TargetState.IsLive(all[i])) continue;
+                float d = Vector3.DistanceSquared(all[i].Transform.Position, Transform.Position);
+                if (d < bestD) { bestD = d; best = all[i]; }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Flies towards <paramref name="goal"/>; with a <paramref name="target"/> there, fights it.</summary>
+    protected virtual void Fly(Vector3 goal, SceneObject? target)
     {
         var input = Input;
         Vector3 me = Transform.Position;
-        Vector3 goal = target.Transform.Position;
         Vector3 to = goal - me;
-        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        float flat = Flat(to);
         float yaw = _flight?.currentYRotation ?? Transform.EulerAngles.Y;
         float dt = MathF.Max(Time.Delta, 1e-4f);
         _yawRate = Mathx.Lerp(_yawRate, Mathx.DeltaAngle(_lastYaw, yaw) / dt, 0.3f);
@@ -80,45 +126,69 @@ public sealed class Autopilot : Behaviour
         input.SetKey(KeyCode.L, error > headingTolerance);
         input.SetKey(KeyCode.J, error < -headingTolerance);
 
-        // The gun hangs below the drone: hold the muzzle, not the body, at the aim height.
-        float gunDrop = gunMuzzle != null ? me.Y - gunMuzzle.Position.Y : 0f;
-        bool near = flat < fireRange;
-        float wantY = goal.Y + (near ? aimHeight + gunDrop : cruiseHeight);
+        bool fighting = target != null && flat < attackRange;
+        float ground = Physics.Terrain?.HeightAt(me.X, me.Z) ?? float.MinValue;
+        float wantY = MathF.Max(goal.Y + (fighting ? attackHeight : cruiseHeight), ground + clearance);
         float dy = wantY - me.Y;
-        input.SetKey(KeyCode.I, dy > 0.25f);
-        input.SetKey(KeyCode.K, dy < -0.35f);
+        input.SetKey(KeyCode.I, dy > 0.4f);
+        input.SetKey(KeyCode.K, dy < -0.6f);
 
         float off = MathF.Abs(Mathx.DeltaAngle(yaw, wanted));
-        // Far away it cruises high; close in it waits for the height to settle before closing further.
-        float push = off > 20f ? 0f : !near ? 1f : flat > stopRange && MathF.Abs(dy) < 2f ? 0.45f : 0f;
+        float push;
+        if (off > 25f) push = 0f;
+        else if (target == null) push = flat > 12f ? 1f : 0.4f;
+        else if (!fighting) push = 1f;
+        else push = flat > standoff + 5f ? 0.6f : flat < standoff - 6f ? -0.4f : 0f;
         input.SetAxis("Vertical", push);
-        input.SetAxis("Horizontal", 0f);
-        input.SetKey(KeyCode.Space, near && off < 4f && MathF.Abs(dy) < 0.6f);
-    }
+        // Weaving while fighting keeps shells from finding the drone where they were aimed.
+        float side = fighting && weave > 0f ? ((int)(Time.Time / weavePeriod) % 2 == 0 ? weave : -weave) : 0f;
+        input.SetAxis("Horizontal", side);
 
-    /// <summary>A target still in play: wrecks that stay in the scene no longer count.</summary>
-    private static bool Alive(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return false;
-        var tank = o.GetComponent<ExplosiveTankBase>();
-        if (tank != null && tank.exploded) return false;
-        var jeep = o.GetComponent<DamageEnable2>();
-        return jeep == null || !jeep.exploded;
-    }
-
-    private SceneObject? Nearest()
-    {
-        SceneObject? best = null;
-        float bestD = float.MaxValue;
-        var all = World.FindAllWithTag(targetTag);
-        for (int i = 0; i < all.Count; i++)
+        if (target == null)
         {
-            if (!Alive(all[i])) continue;
-            float d = Vector3.DistanceSquared(all[i].Transform.Position, Transform.Position);
-            if (d < bestD) { bestD = d; best = all[i]; }
+            Aim(null);
+            return;
         }
-        return best;
+        Aim(goal + new Vector3(0f, aimHeight, 0f));
+        bool onTarget = fighting && off < 12f && OnTarget();
+        input.SetKey(KeyCode.Space, onTarget);
+        // The pod fires once per press: press and let go on alternate frames while the rockets are on target.
+        _rocketHeld = useRockets && onTarget && !_rocketHeld;
+        input.SetButton("Fire1", _rocketHeld);
     }
+
+    /// <summary>Nothing left to fight or reach: press the completion panel's button once it has been up a while.</summary>
+    protected virtual void Done() => PressContinue();
+
+    /// <summary>Moves the gun pitch stick so the guns' line meets <paramref name="point"/>; none holds it level.</summary>
+    private void Aim(Vector3? point)
+    {
+        if (_pitch == null) return;
+        var from = gunMuzzle != null ? gunMuzzle.Position : Transform.Position;
+        float wanted = 2f;
+        if (point is Vector3 p)
+        {
+            var d = p - from;
+            wanted = MathF.Atan2(-d.Y, MathF.Max(Flat(d), 0.5f)) * Mathx.Rad2Deg;
+        }
+        // Raising the stick lowers the pitch; the player's invert setting turns the stick round.
+        float stick = Math.Clamp((_pitch.pitch - wanted) / 4f, -1f, 1f);
+        if (Settings.InvertPitch) stick = -stick;
+        Input.SetAxis("Aim Y", stick);
+    }
+
+    /// <summary>True while the gun's line meets a live target.</summary>
+    private bool OnTarget()
+    {
+        var from = gunMuzzle != null ? gunMuzzle.Position : Transform.Position;
+        var dir = gunMuzzle != null ? gunMuzzle.Forward : Transform.Forward;
+        if (!Physics.Raycast(from, dir, out var hit, attackRange + 20f, -261)) return false;
+        foreach (var tag in targetTags)
+            if (TargetState.IsLive(TargetState.Tagged(hit.Collider.SceneObject, tag))) return true;
+        return false;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     private void PressContinue()
     {
@@ -142,6 +212,9 @@ public sealed class Autopilot : Behaviour
         foreach (var k in s_keys) input.SetKey(k, false);
         input.SetAxis("Vertical", null);
         input.SetAxis("Horizontal", null);
+        input.SetAxis("Aim Y", null);
+        input.SetButton("Fire1", false);
+        _rocketHeld = false;
     }
 
     private static readonly KeyCode[] s_keys = { KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L, KeyCode.Space };
