@@ -28,6 +28,10 @@ export ALSA_CONFIG_PATH="/usr/share/alsa/alsa.conf:$alsa_conf"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Rotorhawk.sln -c Release -nologo -v q
 status=0
+# Every shipped scene and template must load, and every content file stay in the canonical layout.
+game=(dotnet src/Rotorhawk/bin/Release/net10.0/Rotorhawk.dll)
+"${game[@]}" validate content/scenes/*.json content/templates/*.json >/dev/null || status=1
+"${game[@]}" format --check content/scenes/*.json content/templates/*.json content/models/*.json content/*.json || status=1
 for csproj in tests/*/*.csproj; do
   grep -q 'Microsoft.NET.Test.Sdk' "$csproj" || continue   # helper programs of the tests are not test projects
   proj="$(dirname "$csproj")"

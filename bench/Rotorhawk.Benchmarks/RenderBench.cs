@@ -148,8 +148,11 @@ public static unsafe class RenderBench
         return rt;
     }
 
-    /// <summary>The same meshes and instance counts drawn straight from prepared matrices with a minimal shader.</summary>
-    private sealed class BareScene : IDisposable
+    /// <summary>
+    /// The same meshes and instance counts drawn straight from prepared matrices with a minimal shader: the
+    /// renderer's last frame of model parts, particles and terrain tiles, no scene walk, lights, fog, sky or UI.
+    /// </summary>
+    internal sealed class BareScene : IDisposable
     {
         private const string Vs = "#version 330\nin vec3 vertexPosition;\nin vec3 vertexNormal;\nin mat4 instanceTransform;\nuniform mat4 mvp;\nout float shade;\nvoid main(){ mat4 m = instanceTransform; m[0][3]=0.0; m[1][3]=0.0; m[2][3]=0.0; m[3][3]=1.0; shade = 0.5 + 0.5*max(dot(normalize(mat3(m)*vertexNormal), vec3(0.3,0.8,0.5)),0.0); gl_Position = mvp*m*vec4(vertexPosition,1.0); }";
         private const string Fs = "#version 330\nin float shade;\nuniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main(){ finalColor = vec4(colDiffuse.rgb*shade, 1.0); }";
@@ -158,7 +161,9 @@ public static unsafe class RenderBench
         private readonly MeshLibrary _library;
         private readonly Mesh[] _meshes = new Mesh[Primitives.Count + 1];
         private readonly Matrix4x4[][] _instances = new Matrix4x4[Primitives.Count + 1][];
-        private readonly Camera3D _camera;
+        private readonly Matrix4x4[] _identity = { Matrix4x4.Identity };
+        private Mesh[] _terrain = [];
+        private Camera3D _camera;
         public int DrawCalls { get; private set; }
 
         public BareScene(Renderer renderer, Runtime rt)
@@ -171,10 +176,21 @@ public static unsafe class RenderBench
             _library = new MeshLibrary();
             for (int k = 0; k < Primitives.Count; k++) _meshes[k] = _library[(Primitive)k];
             _meshes[Primitives.Count] = _library.Quad;
-            // the very matrices the renderer drew in its last frame
+            Capture(renderer);
+        }
+
+        /// <summary>Takes the very matrices, terrain and camera the renderer drew in its last frame.</summary>
+        public void Capture(Renderer renderer)
+        {
             for (int k = 0; k < Primitives.Count; k++) _instances[k] = renderer.LastInstances((Primitive)k);
             _instances[Primitives.Count] = renderer.LastParticles.ToArray();
+            _terrain = [.. renderer.TerrainTiles];
             _camera = renderer.LastView;
+        }
+
+        public int Instances
+        {
+            get { int n = 0; foreach (var a in _instances) n += a.Length; return n; }
         }
 
         public void Draw()
@@ -188,6 +204,8 @@ public static unsafe class RenderBench
                 fixed (Matrix4x4* p = _instances[k]) Raylib.DrawMeshInstanced(_meshes[k], _material, p, _instances[k].Length);
                 DrawCalls++;
             }
+            fixed (Matrix4x4* p = _identity)
+                foreach (var tile in _terrain) { Raylib.DrawMeshInstanced(tile, _material, p, 1); DrawCalls++; }
             Raylib.EndMode3D();
         }
 
@@ -255,7 +273,7 @@ public static unsafe class RenderBench
         finally { Raylib.CloseWindow(); }
     }
 
-    private static string FindContent(string sub)
+    internal static string FindContent(string sub)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -41,16 +41,7 @@ public static class DesktopHost
             var models = new ModelLibrary();
             models.LoadFolder(Path.Combine(options.ContentRoot, "models"));
             renderer = new Renderer(models);
-            var overlay = new DebugOverlay(renderer);
-
-            // ---- Layers, in the order they poll and draw. Input, UI and audio layers join here. ----
-            layers.Add(new InputDeviceLayer());
-            layers.Add(new AudioDeviceLayer());
-            layers.Add(new UiDrawLayer(options.ContentRoot));
-            layers.Add(new SceneErrorBanner());
-            layers.Add(overlay);
-            // ---- end of layers ----
-
+            layers.AddRange(CreateLayers(options.ContentRoot, renderer, out var overlay));
             foreach (var layer in layers) layer.Init();
             exit = Loop(session, renderer, overlay, layers);
         }
@@ -74,6 +65,20 @@ public static class DesktopHost
         return exit;
     }
 
+    /// <summary>The window's layers beside the renderer, in the order they poll and draw (not yet initialised).</summary>
+    public static List<IDesktopLayer> CreateLayers(string contentRoot, Renderer renderer, out DebugOverlay overlay)
+    {
+        overlay = new DebugOverlay(renderer);
+        return
+        [
+            new InputDeviceLayer(),
+            new AudioDeviceLayer(),
+            new UiDrawLayer(contentRoot),
+            new SceneErrorBanner(),
+            overlay,
+        ];
+    }
+
     private static int Loop(Session session, Renderer renderer, DebugOverlay overlay, List<IDesktopLayer> layers)
     {
         var options = session.Options;
@@ -84,9 +89,11 @@ public static class DesktopHost
         bool fullscreen = false;
         var requests = new List<ScreenshotRequest>();
 
+        var stats = session.Stats;
         while (true)
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested) return 0;
+            stats?.BeginFrame();
             HostKeys(rt, overlay, out bool capture);
             if (rt.Fullscreen != fullscreen)
             {
@@ -130,6 +137,7 @@ public static class DesktopHost
                 foreach (var r in requests) Capture(rt, renderer, layers, r, w, h);
                 requests.Clear();
             }
+            stats?.EndFrame();
             if (!more) return 0;
         }
     }
@@ -150,7 +158,8 @@ public static class DesktopHost
         }
     }
 
-    private static void DrawFrame(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, int w, int h, int scale = 1)
+    /// <summary>One frame's picture as the window draws it: the world, then the layers.</summary>
+    public static void DrawFrame(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, int w, int h, int scale = 1)
     {
         renderer.Render(rt, w, h);
         if (scale != 1) { Rlgl.DrawRenderBatchActive(); Rlgl.PushMatrix(); Rlgl.Scalef(scale, scale, 1f); }

@@ -22,6 +22,33 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     private readonly UiTextCache _texts = new();
     private Font _font;
     private bool _ownFont, _ready;
+    // Outlined text in one pass: the fragment shader takes the outline from the glyph's neighbourhood in the atlas.
+    private Shader _outline;
+    private bool _haveOutline;
+    private int _outlineColorLoc, _outlineOffsetLoc;
+
+    private const string OutlineVs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec4 vertexColor;\nuniform mat4 mvp;\nout vec2 fragTexCoord;\nout vec4 fragColor;\nvoid main(){ fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp*vec4(vertexPosition, 1.0); }";
+    // The glyph over its outline; the outline is the glyph's coverage moved left, right, up and down.
+    private const string OutlineFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform vec2 outlineOffset;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).a;
+            float o = max(max(texture(texture0, fragTexCoord + vec2(outlineOffset.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineOffset.x, 0.0)).a),
+                          max(texture(texture0, fragTexCoord + vec2(0.0, outlineOffset.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineOffset.y)).a));
+            float fa = fragColor.a * a;
+            float oa = outlineColor.a * max(o, a) * (1.0 - fa);
+            float total = fa + oa;
+            if (total <= 0.0) discard;
+            finalColor = vec4((fragColor.rgb * fa + outlineColor.rgb * oa) / total, total);
+        }
+        """;
     private int _builtVersion = -1;
     private UiSystem? _prunedFor;
 
@@ -42,7 +69,18 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
             _ownFont = Raylib.IsFontValid(_font);
         }
-        if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        if (_ownFont)
+        {
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            // The atlas keeps a margin around every glyph, which the outline is drawn into.
+            if (_font.GlyphPadding > 0)
+            {
+                _outline = Raylib.LoadShaderFromMemory(OutlineVs, OutlineFs);
+                _haveOutline = Raylib.IsShaderValid(_outline);
+                _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
+                _outlineOffsetLoc = Raylib.GetShaderLocation(_outline, "outlineOffset");
+            }
+        }
         else
         {
             _font = Raylib.GetFontDefault();
@@ -80,11 +118,18 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         if (e.Image is { IsLive: true } image)
         {
             var tint = e.Button != null ? e.Button.LookColor : EColor.White;
-            DrawImage(image, r, Multiply(image.Color, tint), e.Alpha);
+            var color = Multiply(image.Color, tint);
+            // A fader at rest is a full-screen rectangle of alpha 0: painting it costs a screen of pixels for nothing.
+            if (Visible(color.A, e.Alpha)) DrawImage(image, r, color, e.Alpha);
         }
         if (e.Slider is { IsLive: true } slider) DrawSlider(slider, r, e.Alpha);
-        if (e.Text is { IsLive: true } text && text.Value.Length > 0) DrawText(text, r, e.Scale, e.Alpha);
+        if (e.Text is { IsLive: true } text && text.Value.Length > 0
+            && (Visible(text.Color.A, e.Alpha) || (text.Outline && Visible(text.OutlineColor.A, e.Alpha))))
+            DrawText(text, r, e.Scale, e.Alpha);
     }
+
+    /// <summary>Whether a colour's alpha under the element's alpha leaves anything on screen (as <see cref="ToRaylib"/> rounds it).</summary>
+    private static bool Visible(float colorAlpha, float alpha) => colorAlpha * alpha * 255f >= 0.5f;
 
     private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
@@ -135,6 +180,21 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         };
         var at = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measured.Y) * 0.5f));
         float spacing = UiTextCache.Spacing(size);
+        if (text.Outline && _haveOutline)
+        {
+            float o = MathF.Max(1f, MathF.Round(size / 24f));
+            // screen pixels to atlas texels, kept inside the glyph's margin so a neighbour is never sampled
+            float texels = MathF.Min(o * FontBaseSize / size, _font.GlyphPadding - 0.5f);
+            var offset = new Vector2(texels / _font.Texture.Width, texels / _font.Texture.Height);
+            var oc = text.OutlineColor;
+            var outlineColor = new Vector4(Math.Clamp(oc.R, 0f, 1f), Math.Clamp(oc.G, 0f, 1f), Math.Clamp(oc.B, 0f, 1f), Math.Clamp(oc.A * alpha, 0f, 1f));
+            Raylib.BeginShaderMode(_outline);
+            Raylib.SetShaderValue(_outline, _outlineColorLoc, &outlineColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_outline, _outlineOffsetLoc, &offset, ShaderUniformDataType.Vec2);
+            Raylib.DrawTextEx(_font, utf8, at, size, spacing, ToRaylib(text.Color, alpha));
+            Raylib.EndShaderMode();
+            return;
+        }
         if (text.Outline)
         {
             float o = MathF.Max(1f, MathF.Round(size / 24f));
@@ -195,6 +255,8 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     public void Shutdown()
     {
         _texts.Dispose();
+        if (_haveOutline) Raylib.UnloadShader(_outline);
+        _haveOutline = false;
         if (_ownFont) Raylib.UnloadFont(_font);
         _ownFont = false;
         _ready = false;

@@ -10,7 +10,7 @@ public static class Program
     private const string Usage = """
         usage: rotorhawk [--headless] [--scene NAME_OR_PATH] [--frames N | --seconds S] [--dt SECONDS]
                          [--seed N] [--input TIMELINE.json] [--prefs PREFS.json] [--dump STATE.json]
-                         [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH]
+                         [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH] [--stats]
                rotorhawk validate FILE.json...
                rotorhawk format [--check] FILE.json...
         """;
@@ -155,6 +155,7 @@ public static class Program
             {
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = Int(a, Next(), 0); break;
                 case "--seconds": o.Seconds = Float(a, Next(), 0f); break;
@@ -164,10 +165,10 @@ public static class Program
                     break;
                 case "--seed": o.Seed = Int(a, Next(), int.MinValue); break;
                 case "--input": o.InputTimeline = Existing(a, Next()); break;
-                case "--prefs": o.PrefsPath = Next(); break;
-                case "--dump": o.DumpPath = Next(); break;
+                case "--prefs": o.PrefsPath = FilePath(a, Next()); break;
+                case "--dump": o.DumpPath = FilePath(a, Next()); break;
                 case "--dump-every": o.DumpEvery = Int(a, Next(), 1); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = FilePath(a, Next()); break;
                 case "--window":
                 {
                     var v = Next();
@@ -193,6 +194,9 @@ public static class Program
     private static float Float(string name, string v, float min)
         => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min ? f
             : throw new ArgumentException($"{name} takes a number from {min.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+
+    private static string FilePath(string name, string path)
+        => string.IsNullOrWhiteSpace(path) ? throw new ArgumentException($"{name} needs a file path, not an empty one") : path;
 
     private static string Existing(string name, string path)
         => File.Exists(path) ? path : throw new ArgumentException($"{name}: no file '{path}'");

@@ -528,6 +528,92 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void SphereQueriesAgreeWithDistancesOnFewAndManyLayersAndSeeLayerChanges()
+    {
+        // Layer 9 holds more colliders than the few answered one by one (a tree walk), layer 8 only a few, and a
+        // terrain under them all is on layer 10: each query must give what the distances say.
+        var rt = new Runtime();
+        var terrain = rt.CreateObject("ground");
+        terrain.Layer = 10;
+        terrain.Transform.Position = new Vector3(-40, -1, -40);
+        var tc = terrain.AddComponent<TerrainCollider>();
+        tc.Size = new Vector3(80, 0, 80);
+        tc.Resolution = 33;
+        var random = new System.Random(3);
+        var spheres = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = rt.CreateObject("s" + i);
+            o.Layer = i < 4 ? 8 : 9;
+            o.Transform.Position = new Vector3(random.Next(-30, 30), 0.5f, random.Next(-30, 30));
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            spheres.Add(o);
+        }
+        var results = new List<Collider>();
+        void Check()
+        {
+            for (int q = 0; q < 40; q++)
+            {
+                var at = new Vector3(random.Next(-30, 30), 0.5f, random.Next(-30, 30));
+                float r = random.Next(1, 15);
+                foreach (int mask in new[] { 1 << 8, 1 << 9, (1 << 8) | (1 << 9) })
+                {
+                    var expected = spheres.Where(o => ((1 << o.Layer) & mask) != 0 && Vector3.Distance(o.Transform.Position, at) < r + 0.5f - 1e-3f)
+                        .Select(o => o.Name).OrderBy(n => n).ToList();
+                    rt.Physics.OverlapSphere(at, r, results, mask);
+                    Assert.Equal(expected, results.Select(c => c.Name).OrderBy(n => n).ToList());
+                    Assert.Equal(expected.Count > 0, rt.Physics.CheckSphere(at, r, mask));
+                }
+            }
+        }
+        Check();
+        spheres[10].Layer = 8;
+        spheres[0].Layer = 9;
+        Check();
+        Assert.True(rt.Physics.Raycast(new Vector3(0.3f, 50, 0.3f), -Vector3.UnitY, out var ground, 100f, 1 << 10));
+        Assert.True(rt.Physics.CheckSphere(ground.Point, 0.5f, 1 << 10), "the ground answers a query that asks for its layer");
+    }
+
+    [Fact]
+    public void AKinematicBodyMovedByItsTransformPushesWhatItMeetsAndEndsEachStepWhereCodePutIt()
+    {
+        var rt = new Runtime();
+        var pusher = rt.CreateObject("pusher");
+        var prb = pusher.AddComponent<RigidBody>();
+        prb.IsKinematic = true;
+        pusher.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 2);
+        var ball = rt.CreateObject("ball");
+        ball.Transform.Position = new Vector3(3, 0, 0);
+        var brb = ball.AddComponent<RigidBody>();
+        brb.UseGravity = false;
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var yaw = Rotations.Euler(0, 0, 0);
+        for (int i = 1; i <= 60; i++)
+        {
+            var target = new Vector3(i * 0.08f, 0, 0);
+            var turn = Rotations.Euler(0, i * 0.5f, 0);
+            pusher.Transform.Position = target;
+            pusher.Transform.Rotation = turn;
+            rt.Physics.Step(0.02f);
+            Assert.Equal(target, pusher.Transform.Position);
+            Assert.True(Quaternion.Dot(turn, pusher.Transform.Rotation) > 0.99999f);
+        }
+        Assert.True(brb.Velocity.X > 1f, $"the ball was not pushed: {brb.Velocity}");
+        Assert.True(ball.Transform.Position.X > 4.5f);
+        Assert.Equal(Vector3.Zero, prb.Velocity);
+        // A jump far beyond a step's walk is a teleport: the ball near where it lands is not flung by it.
+        var rest = rt.CreateObject("rest");
+        rest.Transform.Position = new Vector3(100, 0, 1.6f);
+        var rrb = rest.AddComponent<RigidBody>();
+        rrb.UseGravity = false;
+        rest.AddComponent<SphereCollider>().Radius = 0.5f;
+        pusher.Transform.Position = new Vector3(100, 0, 0);
+        rt.Physics.Step(0.02f);
+        Assert.Equal(new Vector3(100, 0, 0), pusher.Transform.Position);
+        Assert.True(rrb.Velocity.Length() < 1f, $"the teleport flung a body: {rrb.Velocity}");
+    }
+
+    [Fact]
     public void TerrainHeightByRaycastMatchesHeightAt()
     {
         var rt = new Runtime();
@@ -638,16 +724,21 @@ public class PhysicsQueryTests
         }
         var pw = rt.Physics;
         var found = new List<Collider>(64);
-        pw.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 20f, 1);
-        pw.OverlapSphere(new Vector3(5, 0, 5), 4f, found);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int hits = 0, overlaps = 0;
-        for (int i = 0; i < 1000; i++)
+        void Queries()
         {
-            if (pw.Raycast(new Vector3(i % 30, 0, -5), Vector3.UnitZ, out _, 20f, Layers.DefaultRaycastLayers)) hits++;
-            overlaps += pw.OverlapSphere(new Vector3(i % 30, 0, 5), 4f, found);
-            if (pw.CheckSphere(new Vector3(i % 30, 0, 5), 1f)) overlaps++;
+            for (int i = 0; i < 1000; i++)
+            {
+                if (pw.Raycast(new Vector3(i % 30, 0, -5), Vector3.UnitZ, out _, 20f, Layers.DefaultRaycastLayers)) hits++;
+                overlaps += pw.OverlapSphere(new Vector3(i % 30, 0, 5), 4f, found);
+                if (pw.CheckSphere(new Vector3(i % 30, 0, 5), 1f)) overlaps++;
+            }
         }
+        // The whole measured loop once first: every query, place and buffer size it meets is warmed up.
+        Queries();
+        hits = overlaps = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Queries();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(hits > 100 && overlaps > 1000);
     }

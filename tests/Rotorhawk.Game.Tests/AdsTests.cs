@@ -104,7 +104,8 @@ public class AdsTests
     {
         var ads = Service();
         var button = _rt.CreateObject("Watch").AddComponent<Button>();
-        var r = Place<RewardedAds>(x => x.ShowAdButton = button);
+        int rewards = 0;
+        var r = Place<RewardedAds>(x => { x.ShowAdButton = button; x.OnRewarded.AddListener(() => rewards++); });
         Assert.Equal(0, button.OnClick.ListenerCount);
         _rt.Run(20, Dt);
         Assert.Equal(1, button.OnClick.ListenerCount);
@@ -124,6 +125,7 @@ public class AdsTests
         Assert.Null(ads.ShowingPlacement);
         Assert.Contains("Vireo Ads Rewarded Ad Completed", Lines());
         Assert.Equal(loadsBefore + 2, Lines().Count(l => l == "Ad Loaded: Rewarded_Android"));
+        Assert.Equal(1, rewards);
 
         // Skipped: no line, no load; the ad that ShowAd loaded is still there.
         Log.Clear();
@@ -132,6 +134,7 @@ public class AdsTests
         ads.ClickAd();
         _rt.Run(20, Dt);
         Assert.DoesNotContain("Vireo Ads Rewarded Ad Completed", Lines());
+        Assert.Equal(1, rewards);
         Assert.Equal(1, Lines().Count(l => l == "Ad Loaded: Rewarded_Android"));
         Assert.True(ads.IsLoaded("Rewarded_Android"));
 

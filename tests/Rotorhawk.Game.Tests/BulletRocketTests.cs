@@ -86,4 +86,29 @@ public class BulletRocketTests
         Assert.False(trig.ActiveSelf);
         Assert.Equal(2, r.BlastsOut);
     }
+
+    // With no explosion set the shot still goes back to the pool, on a solid wall as through a trigger.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ContactFusedShotsWithoutAnExplosionAreStillReleased(bool trigger)
+    {
+        Log.Clear();
+        var r = new BulletRange((t, range) =>
+        {
+            var rb = t.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            t.AddComponent<SphereCollider>().Radius = 0.2f;
+            if (trigger) t.AddComponent<Bullet_rash>();
+            else t.AddComponent<allBullet>();
+        }, "Fused");
+        r.Wall(3f, trigger: trigger);
+        var shot = r.Fire("Fused");
+        shot.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 20);
+        r.rt.Run(20, 0.02f);
+        Assert.False(shot.ActiveSelf);
+        Assert.Equal(0, r.BlastsOut);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Same(shot, r.Fire("Fused"));   // handed out again: it was given back
+    }
 }

@@ -41,10 +41,10 @@ public class CameraFreeTests
         DroneFlightTests.AssertEuler(new Vector3(10f, 30f, 0f), o.Transform.EulerAngles);
         Assert.Equal(new Vector2(300f, 200f), orbit.oldMousePosition);
 
-        // Dragging 50 px right and 25 px down: yaw += 50 × 120 × 0.0008, pitch -= 25 × 120 × 0.0008.
+        // Dragging 50 px right and 25 px down turns with the mouse: yaw += 50 × 120 × 0.0008, pitch += 25 × 120 × 0.0008.
         _rt.Input.SetPointer(new Vector2(350f, 225f));
         _rt.Frame(0.25f);
-        DroneFlightTests.AssertEuler(new Vector3(7.6f, 34.8f, 0f), o.Transform.EulerAngles);
+        DroneFlightTests.AssertEuler(new Vector3(12.4f, 34.8f, 0f), o.Transform.EulerAngles);
         Near(o.Transform.Forward * 0.25f, o.Transform.Position);
 
         // Right then left arrows: the later test wins.
@@ -55,6 +55,28 @@ public class CameraFreeTests
         var before = o.Transform.Position;
         _rt.Frame(0.25f);
         Near(before - o.Transform.Right * 0.25f, o.Transform.Position);
+    }
+
+    // A drag up by 60 px (screen y falls): the mouse pitches the view up, a finger pitches it down.
+    [Theory]
+    [InlineData(false, 354.24f)]
+    [InlineData(true, 5.76f)]
+    public void OrbitPitchesUpWithAMouseDraggedUpAndDownWithAFinger(bool touch, float pitch)
+    {
+        var o = _rt.CreateObject("cam");
+        var orbit = o.AddComponent<MouseOrbitImproved>();
+        var at = new Vector2(400f, 300f);
+        if (touch) _rt.Input.Touches.Add(at);
+        _rt.Input.SetPointer(at);
+        _rt.Input.SetMouseButton(0, true);
+        _rt.Frame(0.02f);
+        _rt.Frame(0.02f);   // a finger re-bases once when the touch count changes
+        at.Y -= 60f;
+        if (touch) _rt.Input.Touches[0] = at;
+        _rt.Input.SetPointer(at);
+        _rt.Frame(0.02f);
+        Assert.Equal(0f, orbit.x, 4);
+        DroneFlightTests.AssertEuler(new Vector3(pitch, 0f, 0f), o.Transform.EulerAngles);
     }
 
     [Fact]

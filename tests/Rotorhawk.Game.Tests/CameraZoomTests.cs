@@ -126,6 +126,23 @@ public class CameraZoomTests
     }
 
     [Fact]
+    public void Held_state_zoom_starts_a_fade_each_frame_of_work_and_each_writes_done_at_its_end()
+    {
+        var r = Build(out zoom_ z);
+        r.Scope.Alpha = 1f;
+        _rt.Run(24, Dt);
+        Assert.Equal(0, Log.Count("done"));      // none has run its 0.5 s yet
+        _rt.Run(36, Dt);
+        Assert.InRange(Log.Count("done"), 34, 36); // the fades of the first 35 frames or so
+        Assert.True(r.Scope.Alpha < 0.2f);
+
+        z.Enabled = false;                        // no new fades; the running ones go on to their ends
+        _rt.Run(30, Dt);
+        Assert.Equal(60, Log.Count("done"));
+        Assert.Equal(0f, r.Scope.Alpha, 5);
+    }
+
+    [Fact]
     public void A_fade_with_equal_ends_holds_its_alpha_for_its_time_then_ends()
     {
         var r = Build(out zoom_ z);
@@ -231,7 +248,9 @@ public class CameraZoomTests
         Build(out zoomSmooth _);
         _rt.CreateObject("Cam").AddComponent<CameraShake>();
         _rt.Input.SetKey(KeyCode.Z, true);
-        _rt.Run(60, Dt);
+        // Long enough that the log has room for the "done" lines of the measured frames once it is cleared.
+        _rt.Run(300, Dt);
+        Log.Clear();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         _rt.Run(120, Dt);

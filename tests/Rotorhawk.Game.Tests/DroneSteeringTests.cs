@@ -187,6 +187,32 @@ public class DroneSteeringTests
         DroneFlightTests.AssertEuler(new Vector3(0f, 0f, -20f), ship.Transform.EulerAngles);
     }
 
+    // Limits the wrong way round: one error at start naming them, and the ship held in the range they span.
+    [Theory]
+    [InlineData(5f, -5f, -2f, 8f, "xMin 5 is above xMax -5")]
+    [InlineData(-5f, 5f, 8f, -2f, "zMin 8 is above zMax -2")]
+    public void Ship_with_a_boundary_the_wrong_way_round_says_so_once_and_is_held_inside_it(float xMin, float xMax, float zMin, float zMax, string words)
+    {
+        Log.Clear();
+        var (rt, _) = PoolWorld.Create(("Shot", 2, Shot()));
+        rt.Clock.FixedStep = 0.1f;
+        var ship = rt.CreateObject("ship");
+        var body = ship.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var pc = ship.AddComponent<PlayerController>();
+        pc.speed = 10f;
+        pc.boundary = new Boundary { xMin = xMin, xMax = xMax, zMin = zMin, zMax = zMax };
+        rt.Input.SetAxis("Horizontal", 1f);
+        rt.Input.SetAxis("Vertical", -1f);
+        for (int i = 0; i < 20; i++) rt.Frame(0.1f);
+
+        var error = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(words, error.Text);
+        Assert.Contains("'ship'", error.Text);
+        Assert.Equal(5f + 10f * 0.1f, body.Position.X, 3);
+        Assert.Equal(-2f - 10f * 0.1f, body.Position.Z, 3);
+    }
+
     private static SceneObject Shot()
     {
         var t = new SceneObject("Shot");

@@ -38,10 +38,11 @@ public class LevelsFadeTests
         for (int i = 1; i + 1 < seen.Count; i += 2) Assert.Equal(seen[i], seen[i + 1]);
         Assert.NotEqual(seen[0], seen[1]);
         Assert.True(seen[^1] > seen[1]);
-        _rt.Run(230, 0.01f);
+        // Two steps short of 2.5 s: game time is exact now, so 2.5 s itself already ends the fade.
+        _rt.Run(228, 0.01f);
         Assert.True(g.Alpha < 1f);
         Assert.False(Log.Contains("done"));
-        _rt.Run(20, 0.01f);
+        _rt.Run(22, 0.01f);
         Assert.Equal(1f, g.Alpha);
         _rt.Run(100, 0.01f);
         Assert.Equal(1, Log.Count("done"));

@@ -43,7 +43,7 @@ public class LevelsLoadingTests
     [Fact]
     public void A_launcher_shows_its_loading_scene_then_the_level_waits_for_continue()
     {
-        SceneManager.Current.SliceBudget = TimeSpan.FromTicks(1);
+        SceneManager.Current.ItemsPerFrame = 1;
         _rt.FindByPath("Launchers")!.GetComponent<LoadLevel_DP1>()!.Loadlevel_1();
         Step();
         Assert.Equal("Load1", _rt.SceneName);

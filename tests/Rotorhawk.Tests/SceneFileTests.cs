@@ -273,14 +273,13 @@ public class SceneFileTests : IDisposable
         var rt = new Runtime();
         var sm = SceneManager.Install(rt, _c.Root);
         sm.LoadSceneNow("Small");
-        sm.SliceBudget = TimeSpan.FromTicks(1);
+        sm.ItemsPerFrame = 1;
         var op = sm.LoadSceneAsync("Big")!;
         var seen = new List<float> { op.Progress };
         for (int i = 0; i < 5000 && !op.IsReady; i++)
         {
             rt.Frame(0.02f);
             seen.Add(op.Progress);
-            if (op.Progress < 30f) Thread.Sleep(1); // the files are still being read on the worker
         }
         Assert.True(op.IsReady);
         Assert.Equal(100f, seen[^1]);

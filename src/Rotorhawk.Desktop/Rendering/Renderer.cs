@@ -39,6 +39,8 @@ public sealed class Renderer : IDisposable
     public Matrix4x4[] LastInstances(Primitive p) => [.. _batches[(int)p].Items, .. _nearLight[(int)p].Items];
     /// <summary>The particle billboards of the last frame.</summary>
     public ReadOnlySpan<Matrix4x4> LastParticles => _particleBatch.Items;
+    /// <summary>The terrain's GPU tiles (empty without a terrain), for the benchmark to draw bare.</summary>
+    public IReadOnlyList<Mesh> TerrainTiles => _terrain.Tiles;
     /// <summary>The Raylib camera of the last frame.</summary>
     public Camera3D LastView { get; private set; }
 
@@ -109,7 +111,7 @@ public sealed class Renderer : IDisposable
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
             Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
         }
-        Stats.DrawCalls += _terrain.Draw(rt, _pointLights > 0 ? _pointLit.Material : _lit.Material);
+        Stats.DrawCalls += _terrain.Draw(rt, _lit.Material, _pointLit.Material, _lightPos.AsSpan(0, _pointLights));
 
         // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
         var rEye = Handedness.ToRaylib(eye);

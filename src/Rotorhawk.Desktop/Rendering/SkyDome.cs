@@ -5,12 +5,16 @@ using Color = Rotorhawk.Engine.Rendering.Color;
 namespace Rotorhawk.Desktop.Rendering;
 
 /// <summary>
-/// The sky: a sphere around the eye, horizon colour at and below the horizon fading to the sky colour by 20°
-/// up. Drawn after the world, behind it, so only the pixels the world leaves open are painted.
+/// The sky: a dome around the eye, horizon colour at the horizon fading to the sky colour by 20° up. Drawn after
+/// the world, behind it, so only the pixels the world leaves open are painted; below the horizon it is the
+/// horizon colour the frame was cleared with, so the dome stops one ring under the horizon and the lower half
+/// of the view costs nothing.
 /// </summary>
 internal sealed unsafe class SkyDome : IDisposable
 {
     private const int Rings = 16, Slices = 16;
+    // rings from the zenith down to one ring (11.25°) below the horizon
+    private const int DrawnRings = Rings / 2 + 1;
     private const float FullSkyDegrees = 20f;
     private Mesh _mesh;
     private Color _sky, _horizon;
@@ -22,7 +26,7 @@ internal sealed unsafe class SkyDome : IDisposable
     public SkyDome()
     {
         int rows = Rings + 1, cols = Slices + 1;
-        _mesh = new Mesh { VertexCount = rows * cols, TriangleCount = Rings * Slices * 2 };
+        _mesh = new Mesh { VertexCount = rows * cols, TriangleCount = DrawnRings * Slices * 2 };
         _mesh.Vertices = (float*)Raylib.MemAlloc((uint)(_mesh.VertexCount * 3 * sizeof(float)));
         _mesh.Normals = (float*)Raylib.MemAlloc((uint)(_mesh.VertexCount * 3 * sizeof(float)));
         _mesh.Colors = (byte*)Raylib.MemAlloc((uint)(_mesh.VertexCount * 4));
@@ -43,7 +47,7 @@ internal sealed unsafe class SkyDome : IDisposable
             }
         }
         int k = 0;
-        for (int r = 0; r < Rings; r++)
+        for (int r = 0; r < DrawnRings; r++)
             for (int c = 0; c < Slices; c++)
             {
                 ushort a = (ushort)(r * cols + c), b = (ushort)((r + 1) * cols + c);

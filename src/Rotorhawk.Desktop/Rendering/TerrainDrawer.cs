@@ -17,7 +17,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private int _builtVersion, _builtSize;
     private float _builtCorner;
 
-    public int Draw(Runtime rt, Material material)
+    public IReadOnlyList<Mesh> Tiles => (IReadOnlyList<Mesh>?)_mesh?.Tiles ?? Array.Empty<Mesh>();
+
+    /// <summary>
+    /// Draws the tiles: with <paramref name="pointLit"/> those a point light (Raylib position, range in w) reaches,
+    /// with <paramref name="lit"/> the rest, so a shell's light over one corner does not shade the whole ground per pixel.
+    /// </summary>
+    public int Draw(Runtime rt, Material lit, Material pointLit, ReadOnlySpan<Vector4> lights)
     {
         var terrain = rt.Physics.Terrain;
         if (terrain == null) return 0;
@@ -25,9 +31,26 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             || terrain.GridHeight(0, 0) != _builtCorner)
             Build(terrain);
         int calls = 0;
+        var tiles = _mesh!.Tiles;
+        var bounds = _mesh.Bounds;
         fixed (Matrix4x4* m = _identity)
-            foreach (var tile in _mesh!.Tiles) { Raylib.DrawMeshInstanced(tile, material, m, 1); calls++; }
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                Raylib.DrawMeshInstanced(tiles[i], Reaches(bounds[i].min, bounds[i].max, lights) ? pointLit : lit, m, 1);
+                calls++;
+            }
         return calls;
+    }
+
+    private static bool Reaches(Vector3 min, Vector3 max, ReadOnlySpan<Vector4> lights)
+    {
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var p = new Vector3(lights[i].X, lights[i].Y, lights[i].Z);
+            float r = lights[i].W;
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < r * r) return true;
+        }
+        return false;
     }
 
     private void Build(TerrainCollider terrain)

@@ -9,8 +9,11 @@ internal sealed unsafe class TerrainMesh : IDisposable
 {
     private const int Tile = 64;
     private readonly List<Mesh> _tiles = new();
+    private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
 
     public IReadOnlyList<Mesh> Tiles => _tiles;
+    /// <summary>Each tile's box in Raylib's frame, so a point light can be matched to the tiles it reaches.</summary>
+    public IReadOnlyList<(Vector3 min, Vector3 max)> Bounds => _bounds;
 
     /// <param name="points">n × n world points of the grid, row by row along x, rows stepping along z.</param>
     public TerrainMesh(Vector3[] points, int n)
@@ -21,7 +24,20 @@ internal sealed unsafe class TerrainMesh : IDisposable
         int cells = n - 1;
         for (int tz = 0; tz < cells; tz += Tile)
             for (int tx = 0; tx < cells; tx += Tile)
-                _tiles.Add(BuildTile(points, n, tx, tz, Math.Min(Tile, cells - tx), Math.Min(Tile, cells - tz), lo, hi));
+            {
+                int nx = Math.Min(Tile, cells - tx), nz = Math.Min(Tile, cells - tz);
+                _tiles.Add(BuildTile(points, n, tx, tz, nx, nz, lo, hi));
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                for (int j = tz; j <= tz + nz; j++)
+                    for (int i = tx; i <= tx + nx; i++)
+                    {
+                        var p = Handedness.ToRaylib(points[j * n + i]);
+                        min = Vector3.Min(min, p);
+                        max = Vector3.Max(max, p);
+                    }
+                _bounds.Add((min, max));
+            }
     }
 
     private static Mesh BuildTile(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi)
@@ -83,5 +99,6 @@ internal sealed unsafe class TerrainMesh : IDisposable
     {
         foreach (var m in _tiles) Raylib.UnloadMesh(m);
         _tiles.Clear();
+        _bounds.Clear();
     }
 }

@@ -61,6 +61,7 @@ public sealed class Animator : Component
     [SceneField] private List<AnimatorTransition> transitions = new();
     /// <summary>State entered at start; empty means the first state.</summary>
     [SceneField] private string defaultState = "";
+    [SceneRange(-100, 100)]
     [SceneField] private float speed = 1f;
 
     private struct Value

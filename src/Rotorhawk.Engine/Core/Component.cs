@@ -13,6 +13,24 @@ public sealed class SceneFieldAttribute : Attribute { }
 public sealed class NotSceneFieldAttribute : Attribute { }
 
 /// <summary>
+/// The values a scene file may give a number field (for a vector, each of its parts), checked when the file loads:
+/// beyond them the game would stall or run out of memory. <see cref="Why"/> says what the limit protects.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneRangeAttribute : Attribute
+{
+    public SceneRangeAttribute(double min, double max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public double Min { get; }
+    public double Max { get; }
+    public string Why { get; init; } = "";
+}
+
+/// <summary>
 /// Something attached to a scene object. Lifecycle handlers are virtual; the engine delivers a tick only to
 /// classes that override it, decided once per class.
 /// </summary>
@@ -70,6 +88,13 @@ public abstract class Component
 
     /// <summary>Called on a fresh clone after its scene-set fields were copied, for state kept outside fields.</summary>
     protected internal virtual void OnCloned(Component source) { }
+
+    /// <summary>
+    /// Called once a scene file has set the fields: null when they fit together, else what is wrong ("minAngle 30 is
+    /// more than maxAngle 10"). The load fails with that message, so a bad value is reported once, at load and by
+    /// validate, instead of faulting every frame in play.
+    /// </summary>
+    protected internal virtual string? CheckSceneFields() => null;
 
     // Services every behaviour reaches.
     protected static Runtime World => Runtime.Current;

@@ -8,7 +8,8 @@ public sealed class DelayedCalls
         public Component Target = null!;
         public string Method = "";
         public Action<Component>? Invoker;
-        public float Due, Period;
+        public double Due;
+        public float Period;
         public bool Cancelled;
     }
 
@@ -30,7 +31,7 @@ public sealed class DelayedCalls
         }
         var c = _free.Count > 0 ? _free.Pop() : new Call();
         c.Target = target; c.Method = method; c.Invoker = inv;
-        c.Due = _rt.Clock.Time + MathF.Max(0f, delay);
+        c.Due = _rt.Clock.TimeAsDouble + MathF.Max(0f, delay);
         c.Period = period;
         c.Cancelled = false;
         _calls.Add(c);
@@ -57,7 +58,7 @@ public sealed class DelayedCalls
 
     internal void Run()
     {
-        float now = _rt.Clock.Time;
+        double now = _rt.Clock.TimeAsDouble;
         int n = _calls.Count;
         for (int i = 0; i < n; i++)
         {

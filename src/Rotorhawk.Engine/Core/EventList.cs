@@ -32,11 +32,11 @@ public sealed class EventList : ICloneable2
         }
     }
 
-    /// <summary>Runs one call; an argument that does not fit is logged and never escapes into the frame.</summary>
+    /// <summary>Runs one call; a call that cannot be made (an argument that does not fit, a method that cannot be called this way) is logged and never escapes into the frame.</summary>
     public static void Run(EventCall call)
     {
         try { RunUnguarded(call); }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"event call '{call.method}' on '{call.target?.Path}' failed", e);
         }

@@ -12,7 +12,15 @@ public static class Log
     private static readonly object s_lock = new();
     private static readonly List<LogEntry> s_entries = new();
     private static StreamWriter? s_file;
+    private static string? s_filePath;
+    private static long s_fileBytes;
+    // The last line written out and how often it came again since: a repeat is counted, not written again.
+    private static string? s_lastText;
+    private static LogLevel s_lastLevel;
+    private static int s_repeats;
     public const int MaxKept = 20000;
+    /// <summary>Size at which the log file is renamed to <c>NAME.1</c> (replacing an older one) and begun afresh.</summary>
+    public static long MaxFileBytes { get; set; } = 8L << 20;
 
     /// <summary>Writes lines to standard error as they come (the runner and the game turn this on).</summary>
     public static bool ToConsole { get; set; }
@@ -37,12 +45,64 @@ public static class Log
         {
             if (s_entries.Count >= MaxKept) s_entries.RemoveRange(0, MaxKept / 10);
             s_entries.Add(entry);
-            if (ToConsole) Console.Error.WriteLine($"[{t,8:0.000}] {(level == LogLevel.Error ? "ERROR" : "info ")} {text}");
-            s_file?.WriteLine($"{DateTime.Now:O} [{t:0.000}] {level}: {text}");
+            if (level == s_lastLevel && text == s_lastText) s_repeats++;
+            else
+            {
+                FlushRepeats(t);
+                s_lastText = text;
+                s_lastLevel = level;
+                Emit(t, level, text);
+            }
         }
         // A listener that throws must not turn a log line into an exception inside the frame.
         try { Written?.Invoke(entry); }
         catch (Exception e) { lock (s_lock) s_entries.Add(new LogEntry(t, LogLevel.Error, $"log listener threw: {e.GetType().Name}: {e.Message}")); }
+    }
+
+    private static void Emit(float t, LogLevel level, string text)
+    {
+        if (ToConsole) Console.Error.WriteLine($"[{t,8:0.000}] {(level == LogLevel.Error ? "ERROR" : "info ")} {text}");
+        if (s_file == null) return;
+        var line = $"{DateTime.Now:O} [{t:0.000}] {level}: {text}";
+        try
+        {
+            if (s_fileBytes + line.Length > MaxFileBytes) Rotate();
+            s_file?.WriteLine(line);
+            s_fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (IOException) { CloseFileLocked(); }
+    }
+
+    private static void FlushRepeats(float t)
+    {
+        if (s_repeats == 0) return;
+        int n = s_repeats;
+        s_repeats = 0;
+        Emit(t, s_lastLevel, $"(the line before came {n} more time{(n == 1 ? "" : "s")})");
+    }
+
+    // The current file becomes NAME.1 and a new one starts, so the log never takes more than twice the cap.
+    private static void Rotate()
+    {
+        var path = s_filePath!;
+        s_file!.Dispose();
+        s_file = null;
+        File.Move(path, path + ".1", overwrite: true);
+        OpenLocked(path);
+    }
+
+    private static void OpenLocked(string path)
+    {
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        s_fileBytes = fs.Length;
+        s_filePath = path;
+        s_file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private static void CloseFileLocked()
+    {
+        s_file?.Dispose();
+        s_file = null;
     }
 
     public static bool Contains(string text)
@@ -69,7 +129,9 @@ public static class Log
             lock (s_lock)
             {
                 s_file?.Dispose();
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                s_file = null;
+                OpenLocked(path);
+                if (s_fileBytes > MaxFileBytes) Rotate();
             }
         }
         catch (Exception e)
@@ -80,6 +142,11 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (s_lock) { s_file?.Dispose(); s_file = null; }
+        lock (s_lock)
+        {
+            FlushRepeats(Runtime.CurrentOrNull?.Clock.Time ?? 0f);
+            s_lastText = null;
+            CloseFileLocked();
+        }
     }
 }

@@ -46,7 +46,7 @@ public static class Messages
         return s_noArg.GetOrAdd(new Key(type, name), static k =>
         {
             var m = FindMethod(k.Type, k.Name);
-            if (m == null) return null;
+            if (m == null || WhyNotCallable(m) != null) return null;
             var ps = m.GetParameters();
             var c = Expression.Parameter(typeof(Component), "c");
             Expression call;
@@ -62,7 +62,7 @@ public static class Messages
         return Typed<T>.Cache.GetOrAdd(new Key(type, name), static k =>
         {
             var m = FindMethod(k.Type, k.Name);
-            if (m == null) return null;
+            if (m == null || WhyNotCallable(m) != null) return null;
             var ps = m.GetParameters();
             var c = Expression.Parameter(typeof(Component), "c");
             var a = Expression.Parameter(typeof(T), "a");
@@ -131,11 +131,30 @@ public static class Messages
         if (!received && requireReceiver) Log.Error($"message '{method}' has no receiver on {target.Path}");
     }
 
+    /// <summary>
+    /// Null when a scene event or a timeline can call the method by name; else why not. Reflection cannot hand over a
+    /// span or a by-reference value, so such methods (a getter returning a span) are refused instead of failing when called.
+    /// </summary>
+    public static string? WhyNotCallable(MethodInfo m)
+    {
+        if (m.ReturnType.IsByRefLike || m.ReturnType.IsByRef || m.ReturnType.IsPointer)
+            return $"it returns a {m.ReturnType.Name}, which cannot be handed over by name";
+        foreach (var p in m.GetParameters())
+            if (p.ParameterType.IsByRefLike || p.ParameterType.IsByRef || p.ParameterType.IsPointer)
+                return $"its parameter '{p.Name}' is a {p.ParameterType.Name}, which cannot be passed by name";
+        return null;
+    }
+
     /// <summary>Calls one component's method by name with an optional loosely typed argument. False if it has no such method.</summary>
     public static bool InvokeBoxed(Component c, string method, object? arg)
     {
         var m = FindMethod(c.GetType(), method);
         if (m == null) return false;
+        if (WhyNotCallable(m) is { } why)
+        {
+            Log.Error($"{c.GetType().Name}.{method} on '{c.SceneObjectOrNull?.Path}' cannot be called: {why}");
+            return true;
+        }
         var ps = m.GetParameters();
         object?[] args;
         try

@@ -48,7 +48,7 @@ public sealed class Routine
     internal Component Owner = null!;
     internal readonly List<IEnumerator> Stack = new(2);
     internal WaitKind Kind;
-    internal float Due;
+    internal double Due;
     internal Routine? Awaited;
     internal int LastResumeFrame = -1;
     public bool IsDone { get; internal set; }
@@ -104,7 +104,7 @@ public sealed class RoutineRunner
     /// <summary>Resumes the routines due after the frame ticks.</summary>
     internal void RunFrame()
     {
-        float now = _rt.Clock.Time, real = _rt.Clock.UnscaledTime;
+        double now = _rt.Clock.TimeAsDouble, real = _rt.Clock.UnscaledTimeAsDouble;
         int frame = _rt.Clock.FrameCount;
         // Routines started during this pass wait for the next one.
         int n = _routines.Count;
@@ -163,7 +163,7 @@ public sealed class RoutineRunner
                 case null: r.Kind = Routine.WaitKind.Frame; return;
                 case WaitSeconds w:
                     r.Kind = w.Unscaled ? Routine.WaitKind.RealSeconds : Routine.WaitKind.Seconds;
-                    r.Due = (w.Unscaled ? _rt.Clock.UnscaledTime : _rt.Clock.Time) + w.Seconds;
+                    r.Due = (w.Unscaled ? _rt.Clock.UnscaledTimeAsDouble : _rt.Clock.TimeAsDouble) + w.Seconds;
                     return;
                 case WaitPhysicsStep: r.Kind = Routine.WaitKind.Physics; return;
                 case IEnumerator nested: r.Stack.Add(nested); continue;

@@ -35,7 +35,7 @@ public sealed partial class Runtime
     private bool _dispatchHasDead;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject obj, float due)> _delayedDestroys = new();
+    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<IWorldSystem> _systems = new();
     private double _accumulator;
@@ -107,9 +107,9 @@ public sealed partial class Runtime
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDelta = dt;
-        c.UnscaledTime += dt;
+        c.UnscaledTimeAsDouble += dt;
         float scaled = dt * c.Scale;
-        c.Time += scaled;
+        c.TimeAsDouble += scaled;
         c.Delta = scaled;
 
         for (int si = 0; si < _systems.Count; si++)
@@ -121,8 +121,17 @@ public sealed partial class Runtime
 
         _accumulator += scaled;
         float step = c.FixedStep;
+        int steps = 0;
         while (step > 0f && _accumulator >= step - 1e-7)
         {
+            // A frame never runs more than its share of steps: the rest of the time is dropped, so a tiny step or a
+            // large time scale slows the game down instead of freezing it.
+            if (++steps > c.MaxStepsPerFrame)
+            {
+                ReportDroppedSteps((long)(_accumulator / step));
+                _accumulator %= step;
+                break;
+            }
             _accumulator -= step;
             c.InPhysicsStep = true;
             c.PhysicsStepCount++;
@@ -161,6 +170,17 @@ public sealed partial class Runtime
                 catch (Exception e) { Log.Error("end-of-frame action failed", e); }
             }
         }
+    }
+
+    private bool _slowReported;
+
+    private void ReportDroppedSteps(long dropped)
+    {
+        Clock.DroppedSteps += dropped;
+        if (_slowReported) return;
+        _slowReported = true;
+        Log.Error($"the game is running slow: a frame needed more than {Clock.MaxStepsPerFrame} physics steps of {Clock.FixedStep} s; "
+                  + "the rest of its time is dropped (logged once)");
     }
 
     /// <summary>Runs N frames of a fixed length (tests and the headless runner).</summary>
@@ -227,12 +247,47 @@ public sealed partial class Runtime
 
     // A failing engine system (a device, a listener it calls) is logged and the rest of the frame still runs.
     private static void ReportSystemError(IWorldSystem s, string evt, Exception e)
-        => Log.Error($"{evt} of {s.GetType().Name} threw", e);
+    {
+        if (!FirstOfItsKind(new FaultKey(s, evt, e.GetType(), e.TargetSite))) return;
+        Log.Error($"{evt} of {s.GetType().Name} threw (logged once for this cause)", e);
+    }
 
+    private static bool FirstOfItsKind(FaultKey key)
+    {
+        lock (s_faults)
+        {
+            if (s_faults.TryGetValue(key, out int seen)) { s_faults[key] = seen + 1; return false; }
+            if (s_faults.Count >= MaxFaultsRemembered) s_faults.Clear();
+            s_faults[key] = 1;
+            return true;
+        }
+    }
+
+    private readonly record struct FaultKey(object Source, string Event, Type Exception, System.Reflection.MethodBase? Site);
+    private static readonly Dictionary<FaultKey, int> s_faults = new();
+    private const int MaxFaultsRemembered = 4096;
+
+    /// <summary>
+    /// Logs a handler that threw, once per component, event and cause (the exception's type and where it was thrown):
+    /// a behaviour failing every frame would otherwise fill the log, and the frame goes on either way.
+    /// </summary>
     public static void ReportHandlerError(Component c, string evt, Exception e)
     {
+        if (!FirstOfItsKind(new FaultKey(c, evt, e.GetType(), e.TargetSite))) return;
         string where = c.SceneObjectOrNull?.Path ?? "(detached)";
-        Log.Error($"{evt} of {c.GetType().Name} on '{where}' threw", e);
+        Log.Error($"{evt} of {c.GetType().Name} on '{where}' threw (logged once for this cause)", e);
+    }
+
+    /// <summary>How often a handler fault was met, the first time included (tests and diagnostics).</summary>
+    public static int HandlerFaultCount(Component c, string evt, Type exception)
+    {
+        lock (s_faults)
+        {
+            int n = 0;
+            foreach (var kv in s_faults)
+                if (kv.Key.Source == c && kv.Key.Event == evt && kv.Key.Exception == exception) n += kv.Value;
+            return n;
+        }
     }
 
     // ---------------------------------------------------------------- activation and lifecycle
@@ -266,8 +321,32 @@ public sealed partial class Runtime
     /// </summary>
     private void SetHierarchyActive(SceneObject o, bool active)
     {
-        var changed = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        var changed = RentActivationList();
         CollectChanges(o, active, changed);
+        Deliver(changed, active);
+    }
+
+    /// <summary>
+    /// Switches on several trees in two passes: every object of every tree is active and indexed by tag before the
+    /// first creation or enable event, so a look-up at those events finds objects listed later in a scene file.
+    /// </summary>
+    private void ActivateTogether(IReadOnlyList<SceneObject> roots)
+    {
+        var changed = RentActivationList();
+        foreach (var root in roots)
+        {
+            if (root._runtime != this || root._destroyed) continue;
+            var p = root.Transform._parent;
+            bool want = (p == null || p.SceneObject._activeInHierarchy) && root._activeSelf;
+            if (want) CollectChanges(root, true, changed);
+        }
+        Deliver(changed, true);
+    }
+
+    private List<SceneObject> RentActivationList() => _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+
+    private void Deliver(List<SceneObject> changed, bool active)
+    {
         foreach (var x in changed)
         {
             if (active) Tags.Add(x);
@@ -380,7 +459,7 @@ public sealed partial class Runtime
             if (parent != null) root.Transform.SetParent(parent, worldPositionStays);
             else _roots.Add(root);
         }
-        foreach (var root in roots) RefreshActive(root);
+        ActivateTogether(roots);
     }
 
     private void SetRuntime(SceneObject o)
@@ -422,7 +501,7 @@ public sealed partial class Runtime
     public void Destroy(SceneObject obj, float delay = 0f)
     {
         if (obj._destroyed || obj._runtime != this) return;
-        if (delay > 0f) { _delayedDestroys.Add((obj, Clock.Time + delay)); return; }
+        if (delay > 0f) { _delayedDestroys.Add((obj, Clock.TimeAsDouble + delay)); return; }
         if (obj._destroyQueued) return;
         obj._destroyQueued = true;
         _destroyQueue.Add(obj);
@@ -439,7 +518,7 @@ public sealed partial class Runtime
     {
         if (_delayedDestroys.Count > 0)
         {
-            float now = Clock.Time;
+            double now = Clock.TimeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
                 if (_delayedDestroys[i].due > now) continue;

@@ -23,7 +23,19 @@ public sealed class SceneObject
     /// <summary>Unique identity of this object for the life of the process.</summary>
     public int Id { get; }
     public string Name { get; set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanges++;
+        }
+    }
+    private int _layer;
+    /// <summary>Counts layer changes of any object, so indexes by layer (the physics queries') know to rebuild.</summary>
+    internal static int LayerChanges;
     public Transform Transform { get; }
     /// <summary>The world the object lives in; null for templates.</summary>
     public Runtime? Runtime => _runtime;

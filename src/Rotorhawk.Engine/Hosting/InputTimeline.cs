@@ -12,14 +12,18 @@ namespace Rotorhawk.Engine.Hosting;
 public sealed class InputTimeline
 {
     private readonly List<Entry> _events = new();
-    private readonly bool[] _applied;
+    // Frame events by frame and time events by time (each in file order among equals), with a cursor into each:
+    // a frame looks only at the events that are due.
+    private readonly Entry[] _byFrame, _byTime;
+    private int _nextFrame, _nextTime;
 
     private enum Kind { Axis, Key, Button, Pointer, Mouse, Call }
 
     private sealed class Entry
     {
+        public int Order;
         public int? Frame;
-        public float? Time;
+        public double? Time;
         public Kind Kind;
         public string Name = "";
         public float? Value;
@@ -34,7 +38,9 @@ public sealed class InputTimeline
     private InputTimeline(List<Entry> events)
     {
         _events = events;
-        _applied = new bool[events.Count];
+        for (int i = 0; i < events.Count; i++) events[i].Order = i;
+        _byFrame = events.Where(e => e.Frame.HasValue).OrderBy(e => e.Frame!.Value).ThenBy(e => e.Order).ToArray();
+        _byTime = events.Where(e => !e.Frame.HasValue).OrderBy(e => e.Time!.Value).ThenBy(e => e.Order).ToArray();
     }
 
     public int Count => _events.Count;
@@ -43,13 +49,15 @@ public sealed class InputTimeline
     public static InputTimeline Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.ReadText(path, SafeFile.TimelineLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FormatException($"cannot read the input timeline {path}: {e.Message}", e); }
         return Parse(text, path);
     }
 
     public static InputTimeline Parse(string json, string shownName = "timeline")
     {
+        try { SafeFile.CheckJsonEscapes(json); }
+        catch (FileRefusedException e) { throw new FormatException($"{shownName}: {e.Message}", e); }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new FormatException($"{shownName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
@@ -77,7 +85,7 @@ public sealed class InputTimeline
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("an event is an object");
         int? frame = null;
-        float? time = null;
+        double? time = null;
         if (e.TryGetProperty("frame", out var f))
         {
             if (!f.TryGetInt32(out int fi) || fi < 0) throw new FormatException("\"frame\" is a whole number from 0");
@@ -85,8 +93,8 @@ public sealed class InputTimeline
         }
         if (e.TryGetProperty("time", out var t))
         {
-            if (t.ValueKind != JsonValueKind.Number || t.GetSingle() < 0 || !float.IsFinite(t.GetSingle())) throw new FormatException("\"time\" is a number of seconds from 0");
-            time = t.GetSingle();
+            if (t.ValueKind != JsonValueKind.Number || !(t.GetDouble() >= 0) || !double.IsFinite(t.GetDouble())) throw new FormatException("\"time\" is a number of seconds from 0");
+            time = t.GetDouble();
         }
         if (frame.HasValue == time.HasValue) throw new FormatException("give exactly one of \"frame\" and \"time\"");
         bool down = !e.TryGetProperty("down", out var d) || d.ValueKind switch
@@ -110,7 +118,7 @@ public sealed class InputTimeline
                     en.Name = p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" takes an axis name");
                     if (!e.TryGetProperty("value", out var v)) throw new FormatException("an axis event needs a \"value\"");
                     if (v.ValueKind == JsonValueKind.Null) en.Value = null;
-                    else if (v.ValueKind == JsonValueKind.Number) en.Value = v.GetSingle();
+                    else if (v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle())) en.Value = v.GetSingle();
                     else throw new FormatException("an axis \"value\" is a number (or null to let go)");
                     break;
                 }
@@ -125,6 +133,7 @@ public sealed class InputTimeline
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) throw new FormatException("\"pointer\" is [x, y] in pixels");
                     var en = New(Kind.Pointer);
                     en.Pointer = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+                    if (!float.IsFinite(en.Pointer.X) || !float.IsFinite(en.Pointer.Y)) throw new FormatException("\"pointer\" is [x, y] in pixels");
                     break;
                 }
                 case "mouse":
@@ -188,15 +197,16 @@ public sealed class InputTimeline
     }
 
     /// <summary>Applies every event due before frame <paramref name="frame"/> (0-based) starting at <paramref name="time"/> seconds.</summary>
-    public void Apply(Runtime rt, int frame, float time)
+    public void Apply(Runtime rt, int frame, double time)
     {
-        for (int i = 0; i < _events.Count; i++)
+        // The due events of both lists, in file order.
+        while (true)
         {
-            if (_applied[i]) continue;
-            var e = _events[i];
-            if (e.Frame.HasValue ? e.Frame.Value > frame : e.Time!.Value > time + 1e-5f) continue;
-            _applied[i] = true;
-            Run(rt, e);
+            var f = _nextFrame < _byFrame.Length && _byFrame[_nextFrame].Frame!.Value <= frame ? _byFrame[_nextFrame] : null;
+            var t = _nextTime < _byTime.Length && _byTime[_nextTime].Time!.Value <= time + 1e-5 ? _byTime[_nextTime] : null;
+            if (f == null && t == null) return;
+            if (f != null && (t == null || f.Order < t.Order)) { _nextFrame++; Run(rt, f); }
+            else { _nextTime++; Run(rt, t!); }
         }
     }
 

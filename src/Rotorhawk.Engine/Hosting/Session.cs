@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Rotorhawk.Engine.Scenes;
 
@@ -17,6 +18,8 @@ public sealed class SessionOptions
     public int DumpEvery { get; set; }
     public bool Autopilot { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Measure the run (frame times, garbage, physics) and add a "stats" object to the dump.</summary>
+    public bool Stats { get; set; }
     public string? ScreenshotPath { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -59,6 +62,8 @@ public sealed partial class Session
     public Runtime Runtime { get; }
     public SceneManager Scenes { get; private set; } = null!;
     public PreferenceStore Prefs { get; private set; } = null!;
+    /// <summary>The run's measurements with --stats, else null. The window measures its whole frame; headless, the session does.</summary>
+    public RunStats? Stats { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
     /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
@@ -76,6 +81,7 @@ public sealed partial class Session
         if (Options.Seconds is float sec && !(sec >= 0f && float.IsFinite(sec))) throw new SessionSetupException("--seconds must be 0 or more");
         if (!Directory.Exists(Path.Combine(Options.ContentRoot, "scenes")))
             throw new SessionSetupException($"no content folder at {Path.GetFullPath(Options.ContentRoot)} (it needs a scenes/ folder)");
+        if (Options.DumpPath != null) CheckOutput("--dump", Options.DumpPath);
 
         Runtime.MakeCurrent();
         Current = this;
@@ -92,6 +98,11 @@ public sealed partial class Session
             try { _timeline = InputTimeline.Load(Options.InputTimeline); }
             catch (FormatException e) { throw new SessionSetupException(e.Message, e); }
         }
+        if (Options.Stats)
+        {
+            var stats = Stats = new RunStats(Runtime, window: !Options.Headless);
+            Scenes.SceneLoaded += _ => stats.SceneLoaded();
+        }
         try { Scenes.LoadSceneNow(Options.Scene ?? StartScene); }
         catch (Exception e) when (e is SceneLoadException or ArgumentException)
         {
@@ -105,8 +116,11 @@ public sealed partial class Session
     {
         if (!_started) throw new InvalidOperationException("start the session before stepping it");
         if (IsOver) return false;
-        _timeline?.Apply(Runtime, FramesRun, (float)_elapsed);
+        bool measure = Stats != null && !Runtime.HasWindow;
+        if (measure) Stats!.BeginFrame();
+        _timeline?.Apply(Runtime, FramesRun, _elapsed);
         Runtime.Frame(dt);
+        if (measure) Stats!.EndFrame();
         FramesRun++;
         _elapsed += dt;
         if (!Runtime.HasWindow && Runtime.PendingScreenshots.Count > 0)
@@ -136,11 +150,18 @@ public sealed partial class Session
         if (_finished) return;
         _finished = true;
         Prefs?.Save();
-        if (Options.DumpPath == null) return;
+        if (Options.DumpPath == null)
+        {
+            if (Stats != null) Console.WriteLine(Encoding.UTF8.GetString(StatsBytes(Stats)));
+            return;
+        }
         byte[] bytes;
         if (Options.DumpEvery > 0)
         {
-            if (FramesRun % Options.DumpEvery != 0 || FramesRun == 0) _snapshots.Add(StateDump.ToBytes(Runtime, Prefs, indented: false));
+            bool tookLast = FramesRun > 0 && FramesRun % Options.DumpEvery == 0;
+            // The last snapshot carries the stats of the whole run.
+            if (tookLast && Stats != null) _snapshots.RemoveAt(_snapshots.Count - 1);
+            if (!tookLast || Stats != null) _snapshots.Add(StateDump.ToBytes(Runtime, Prefs, indented: false, Stats));
             using var ms = new MemoryStream();
             using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
             {
@@ -150,20 +171,46 @@ public sealed partial class Session
             }
             bytes = ms.ToArray();
         }
-        else bytes = StateDump.ToBytes(Runtime, Prefs);
+        else bytes = StateDump.ToBytes(Runtime, Prefs, indented: true, Stats);
         WriteAtomically(Options.DumpPath, bytes);
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static byte[] StatsBytes(RunStats stats)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            w.WriteStartObject();
+            stats.Write(w);
+            w.WriteEndObject();
         }
-        File.Move(tmp, full, overwrite: true);
+        return ms.ToArray();
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes) => OwnFile.Write(path, bytes);
+
+    /// <summary>
+    /// An output file is checked before the run, not after it: it must not be a folder or anything but a regular file
+    /// (the write renames over it), and its folder must take a new file.
+    /// </summary>
+    private static void CheckOutput(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new SessionSetupException($"{option} needs a file path, not an empty one");
+        string full;
+        try { full = OwnFile.Target(path); }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { throw new SessionSetupException($"{option} {path}: {e.Message}", e); }
+        if (Directory.Exists(full)) throw new SessionSetupException($"{option} {path} is a folder; give a file to write");
+        if (File.Exists(full) && SafeFile.Refusal(full, long.MaxValue) is { } why) throw new SessionSetupException($"{option} {path} cannot be written: {why}");
+        var probe = full + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SessionSetupException($"{option} {path} cannot be written: {e.Message}", e);
+        }
     }
 }

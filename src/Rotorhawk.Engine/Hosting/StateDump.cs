@@ -20,11 +20,11 @@ public static class StateDump
 
     private static readonly ConcurrentDictionary<Type, Plan[]> s_plans = new();
 
-    public static void Write(Utf8JsonWriter w, Runtime rt, PreferenceStore? prefs)
+    public static void Write(Utf8JsonWriter w, Runtime rt, PreferenceStore? prefs, RunStats? stats = null)
     {
         w.WriteStartObject();
         w.WriteNumber("frame", rt.Clock.FrameCount);
-        w.WriteNumber("time", Math.Round(rt.Clock.Time, 5));
+        w.WriteNumber("time", Math.Round(rt.Clock.TimeAsDouble, 5));
         w.WriteString("scene", rt.SceneName);
         w.WriteStartArray("objects");
         foreach (var root in rt.Roots) WriteObject(w, root);
@@ -47,14 +47,15 @@ public static class StateDump
                 WriteValue(w, kv.Value, 0);
             }
         w.WriteEndObject();
+        stats?.Write(w);
         w.WriteEndObject();
     }
 
-    public static byte[] ToBytes(Runtime rt, PreferenceStore? prefs, bool indented = true)
+    public static byte[] ToBytes(Runtime rt, PreferenceStore? prefs, bool indented = true, RunStats? stats = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
-            Write(w, rt, prefs);
+            Write(w, rt, prefs, stats);
         return ms.ToArray();
     }
 

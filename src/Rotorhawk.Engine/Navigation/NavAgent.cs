@@ -11,11 +11,16 @@ namespace Rotorhawk.Engine.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
+    [SceneRange(0, 1000)]
     [SceneField] private float speed = 3.5f;
+    [SceneRange(0, 100000)]
     [SceneField] private float angularSpeed = 120f;
+    [SceneRange(0, 100000)]
     [SceneField] private float acceleration = 8f;
+    [SceneRange(0, 10000)]
     [SceneField] private float stoppingDistance;
     [SceneField] private bool autoBraking = true;
+    [SceneRange(-1000, 1000)]
     [SceneField] private float baseOffset;
     [SceneField] private bool updateRotation = true;
     [SceneField] private bool isStopped;

@@ -18,12 +18,19 @@ public sealed partial class NavSurface : Component
     public const int MaxCells = 1 << 21;
 
     [SceneField] private Vector3 center;
+    [SceneRange(0, 4000, Why = "the navigation grid has size / cellSize cells a side")]
     [SceneField] private Vector3 size = new(100f, 40f, 100f);
+    [SceneRange(0.05, 50, Why = "the navigation grid has size / cellSize cells a side")]
     [SceneField] private float cellSize = 0.5f;
+    [SceneRange(0, 90)]
     [SceneField] private float maxSlope = 45f;
+    [SceneRange(0, 50)]
     [SceneField] private float agentRadius = 0.5f;
+    [SceneRange(0, 100)]
     [SceneField] private float agentHeight = 2f;
+    [SceneRange(0, 100)]
     [SceneField] private float stepHeight = 0.4f;
+    [SceneRange(0, 1000)]
     [SceneField] private float sampleDistance = 4f;
     [SceneField] private int walkableLayers = Layers.DefaultRaycastLayers;
     [SceneField] private int obstacleLayers = Layers.DefaultRaycastLayers;
@@ -126,7 +133,8 @@ public sealed partial class NavSurface : Component
         WalkableCellCount = walkable;
         LabelIslands();
         BakeMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Log.Info($"navigation surface '{SceneObject.Path}' baked: {w} x {h} cells, {walkable} walkable, {BakeMilliseconds:0} ms");
+        // The log goes into state dumps, so the bake's wall-clock time stays out of it (BakeMilliseconds has it).
+        Log.Info($"navigation surface '{SceneObject.Path}' baked: {w} x {h} cells, {walkable} walkable");
     }
 
     /// <summary>The highest static ground below the top of the box; a ray that slips between terrain triangles falls back on the terrain's own height.</summary>

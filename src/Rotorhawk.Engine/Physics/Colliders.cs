@@ -8,6 +8,7 @@ namespace Rotorhawk.Engine.Physics;
 public abstract class Collider : Component
 {
     [SceneField] private bool isTrigger;
+    [SceneRange(-100000, 100000)]
     [SceneField] private Vector3 center;
 
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); } }
@@ -80,6 +81,7 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    [SceneRange(0, 100000, Why = "larger shapes break the collision tests")]
     [SceneField] private Vector3 size = Vector3.One;
     public Vector3 Size { get => size; set { if (size == value) return; size = value; ShapeChanged(); } }
 
@@ -101,6 +103,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
+    [SceneRange(0, 100000, Why = "larger shapes break the collision tests")]
     [SceneField] private float radius = 0.5f;
     public float Radius { get => radius; set { if (radius == value) return; radius = value; ShapeChanged(); } }
 
@@ -119,9 +122,12 @@ public sealed class SphereCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
+    [SceneRange(0, 100000, Why = "larger shapes break the collision tests")]
     [SceneField] private float radius = 0.5f;
+    [SceneRange(0, 100000, Why = "larger shapes break the collision tests")]
     [SceneField] private float height = 2f;
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
+    [SceneRange(0, 2)]
     [SceneField] private int direction = 1;
     public float Radius { get => radius; set { if (radius == value) return; radius = value; ShapeChanged(); } }
     /// <summary>Full height, end caps included.</summary>

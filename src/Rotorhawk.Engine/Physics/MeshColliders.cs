@@ -69,12 +69,18 @@ public sealed class MeshCollider : Collider
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
+    [SceneRange(0, 100000)]
     [SceneField] private Vector3 size = new(200f, 0f, 200f);
+    [SceneRange(1, 1024, Why = "the terrain is (resolution + 1)² heights and twice resolution² triangles")]
     [SceneField] private int resolution = 64;
     [SceneField] private int seed;
+    [SceneRange(-10000, 10000)]
     [SceneField] private float amplitude = 10f;
+    [SceneRange(0, 1000)]
     [SceneField] private float noiseScale = 0.02f;
+    [SceneRange(-100000, 100000)]
     [SceneField] private float baseHeight;
+    [SceneRange(-100000, 100000)]
     [SceneField] private List<float> heights = new();
 
     private float[]? _grid;

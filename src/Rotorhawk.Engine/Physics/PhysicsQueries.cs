@@ -107,34 +107,124 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastLayers)
         => SphereQuery(center, radius, layerMask, null) > 0;
 
+    private int[] _queryStack = new int[64];
+
+    /// <summary>
+    /// Walks the broad-phase tree itself rather than collecting every proxy in the sphere's box: a leaf whose body
+    /// has no collider on the mask's layers (every terrain triangle, for a query that does not ask for the ground)
+    /// is turned down from its body's tag before any look-up or narrow-phase test.
+    /// </summary>
     private int SphereQuery(Vector3 center, float radius, int layerMask, List<Collider>? results)
     {
         if (layerMask == 0 || !Finite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
         Flush();
         if (_sim == null) return 0;
+        var tree = Sim.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return 0;
         var sphere = new SphereSupport { Radius = MathF.Max(radius, 1e-5f) };
         var c0 = Jx.V(center);
-        var box = new JBoundingBox(c0 - new JVector(radius), c0 + new JVector(radius));
-        _candidates.Clear();
-        Sim.DynamicTree.Query(_candidates, box);
+        var lo = c0 - new JVector(radius);
+        var hi = c0 + new JVector(radius);
         _seenColliders.Clear();
         var identity = JQuaternion.Identity;
         int count = 0;
-        for (int i = 0; i < _candidates.Count; i++)
+        // A mask that only a few colliders are on (the player's layer, asked by every soldier of a crowd) is
+        // answered from those colliders; a tree walk would visit every soldier and ground triangle around.
+        if (FewOnLayers(layerMask))
         {
-            if (_candidates[i] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) continue;
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((layerMask & (1 << layer)) == 0) continue;
+                var bucket = _byLayer[layer];
+                for (int i = 0; i < bucket.Count; i++)
+                {
+                    var c = bucket[i];
+                    var shapes = c._shapes;
+                    for (int k = 0; k < shapes.Count; k++)
+                    {
+                        var s = shapes[k];
+                        var b = s.WorldBoundingBox;
+                        if (b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Y < lo.Y || b.Min.Y > hi.Y || b.Max.Z < lo.Z || b.Min.Z > hi.Z) continue;
+                        var body = s.RigidBody;
+                        if (!NarrowPhase.Overlap(sphere, s, identity, body.Orientation, c0, body.Position)) continue;
+                        count++;
+                        if (results == null) return count;
+                        results.Add(c);
+                        break;
+                    }
+                }
+            }
+            return count;
+        }
+        var nodes = tree.Nodes;
+        int sp = 0;
+        _queryStack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[_queryStack[--sp]];
+            ref readonly var b = ref node.ExpandedBox;
+            if (b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Y < lo.Y || b.Min.Y > hi.Y || b.Max.Z < lo.Z || b.Min.Z > hi.Z) continue;
+            if (!node.IsLeaf)
+            {
+                if (sp + 2 > _queryStack.Length) Array.Resize(ref _queryStack, _queryStack.Length * 2);
+                _queryStack[sp++] = node.Left;
+                _queryStack[sp++] = node.Right;
+                continue;
+            }
+            if (node.Proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink link || (LayersOf(link) & layerMask) == 0) continue;
+            if (!_shapeOwner.TryGetValue(s.ShapeId, out var c)) continue;
             if (((1 << c.SceneObjectOrNull!.Layer) & layerMask) == 0 || _seenColliders.Contains(c._id)) continue;
             var body = s.RigidBody;
-            var orientation = body.Orientation;
-            var position = body.Position;
-            if (!NarrowPhase.Overlap(sphere, s, identity, orientation, c0, position)) continue;
+            if (!NarrowPhase.Overlap(sphere, s, identity, body.Orientation, c0, body.Position)) continue;
             _seenColliders.Add(c._id);
             count++;
             if (results == null) break;
             results.Add(c);
         }
-        _candidates.Clear();
         return count;
+    }
+
+    private const int FewColliders = 32;
+    private readonly List<Collider>[] _byLayer = CreateLayerLists();
+    private int _colliderChanges, _indexedColliderChanges = -1, _indexedLayerChanges = -1;
+
+    private static List<Collider>[] CreateLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    /// <summary>Whether at most a few colliders in the world are on the mask's layers; rebuilds the index by layer when colliders or layers changed.</summary>
+    private bool FewOnLayers(int layerMask)
+    {
+        if (_indexedColliderChanges != _colliderChanges || _indexedLayerChanges != SceneObject.LayerChanges)
+        {
+            _indexedColliderChanges = _colliderChanges;
+            _indexedLayerChanges = SceneObject.LayerChanges;
+            for (int i = 0; i < _byLayer.Length; i++) _byLayer[i].Clear();
+            for (int i = 0; i < _links.Count; i++)
+            {
+                var cs = _links[i].Colliders;
+                for (int k = 0; k < cs.Count; k++)
+                    if (cs[k].SceneObjectOrNull is { } o) _byLayer[o.Layer & 31].Add(cs[k]);
+            }
+        }
+        int n = 0;
+        for (int layer = 0; layer < 32; layer++)
+            if ((layerMask & (1 << layer)) != 0 && (n += _byLayer[layer].Count) > FewColliders) return false;
+        return true;
+    }
+
+    /// <summary>The layer bits of a body's colliders (read live: a layer may change at any time).</summary>
+    private static int LayersOf(BodyLink link)
+    {
+        var cs = link.Colliders;
+        int bits = 0;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].SceneObjectOrNull is { } o) bits |= 1 << o.Layer;
+        return bits;
     }
 
     /// <summary>

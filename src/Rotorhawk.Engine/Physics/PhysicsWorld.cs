@@ -19,6 +19,15 @@ internal sealed class BodyLink
     public bool MassDirty;
     /// <summary>The velocity the body went into this step with: the speed of an impact, before any contact took it.</summary>
     public Vector3 StepVelocity;
+    // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
+    public long PairStep = -1;
+    public int Pairs;
+    // A kinematic body moved by code is driven to its new pose by velocity for one step; these hold the
+    // velocity the body had of its own and the pose it must end the step on.
+    public bool Driven;
+    public JVector OwnVelocity, OwnAngularVelocity;
+    public JVector DrivenPosition;
+    public JQuaternion DrivenOrientation;
 
     public BodyLink(JBody j, RigidBody? owner, Transform transform)
     {
@@ -70,6 +79,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Repeatable runs: the same inputs give the same simulation.
         w.SolveMode = SolveMode.Deterministic;
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
+        w.BroadPhaseFilter = _pairBudget;
         return w;
     }
 
@@ -94,17 +104,29 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     void IWorldSystem.PhysicsStep(float dt) => Step(dt);
 
+    /// <summary>Wall time spent in the engine's physics steps so far, in stopwatch ticks, up to the contact handlers (the run's stats).</summary>
+    public long StepTicks { get; private set; }
+    /// <summary>The part of <see cref="StepTicks"/> spent inside Jitter's own step.</summary>
+    public long SolverTicks { get; private set; }
+
     internal void Step(float dt)
     {
         if (_sim == null && !_structureDirty && _events.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         PreStep(dt);
         Rehome();
         Flush();
+        _pairBudget.Step++;
+        long solver = System.Diagnostics.Stopwatch.GetTimestamp();
         Sim.Step(dt, false);
+        long solved = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolverTicks += solved - solver;
         PostStep();
         ComputeTriggers();
         ProcessContacts();
+        // The behaviours' contact handlers are game code, not the engine's step.
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Dispatch();
     }
 
@@ -134,9 +156,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            if (link.Transform.Version != link.SeenVersion) Teleport(link);
-            else CheckChildColliders(link);
             var rb = link.Owner;
+            if (link.Transform.Version != link.SeenVersion)
+            {
+                if (rb != null && rb.IsKinematic) Drive(link, dt);
+                else Teleport(link);
+            }
+            else CheckChildColliders(link);
             var j = link.J;
             link.StepVelocity = rb == null ? Vector3.Zero : Jx.V(j.Velocity);
             if (rb == null || rb.IsKinematic) continue;
@@ -190,8 +216,20 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             var link = _links[i];
             if (link.Owner == null || !link.J.IsActive) continue;
-            var t = link.Transform;
             ref var data = ref link.J.Data;
+            if (link.Driven)
+            {
+                // The transform already holds the pose code gave it: end exactly there, keep the body's own velocity.
+                link.Driven = false;
+                data.Position = link.DrivenPosition;
+                data.Orientation = link.DrivenOrientation;
+                data.Velocity = link.OwnVelocity;
+                data.AngularVelocity = link.OwnAngularVelocity;
+                continue;
+            }
+            // A kinematic body at rest did not move: writing its pose back would only disturb the transform.
+            if (link.Owner.IsKinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
+            var t = link.Transform;
             var p = Jx.V(data.Position);
             var q = Jx.Q(data.Orientation);
             var rb = link.Owner;
@@ -230,6 +268,54 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (!SameFrame(FrameOf(c, link), c._builtFrame)) _rehome.Add(c);
         }
         MarkSeen(link);
+    }
+
+    /// <summary>Largest move per step a kinematic body is driven through by velocity; farther is a jump, a teleport.</summary>
+    private const float MaxDriveDistance = 5f;
+
+    /// <summary>
+    /// A kinematic body whose transform code moved: Jitter's position and orientation setters update the broad
+    /// phase body by body (a few microseconds each, hundreds of walkers a step), so the body is given the velocity
+    /// that takes it there in this step instead, which also lets it push what it walks into. A pose that did not
+    /// change costs nothing.
+    /// </summary>
+    private void Drive(BodyLink link, float dt)
+    {
+        var j = link.J;
+        var t = link.Transform;
+        var target = Jx.V(t.Position);
+        var orientation = Jx.Q(t.Rotation);
+        ref var data = ref j.Data;
+        var move = target - data.Position;
+        if (!j.IsActive || !(dt > 0f) || move.LengthSquared() > MaxDriveDistance * MaxDriveDistance)
+        {
+            Teleport(link);
+            return;
+        }
+        CheckChildColliders(link);
+        link.SeenVersion = t.Version;
+        var q = data.Orientation;
+        bool turned = q.X != orientation.X || q.Y != orientation.Y || q.Z != orientation.Z || q.W != orientation.W;
+        if (move == JVector.Zero && !turned) return;
+        link.Driven = true;
+        link.OwnVelocity = data.Velocity;
+        link.OwnAngularVelocity = data.AngularVelocity;
+        link.DrivenPosition = target;
+        link.DrivenOrientation = orientation;
+        data.Velocity = move * (1f / dt);
+        data.AngularVelocity = turned ? Jx.V(AngularVelocity(Jx.Q(q), t.Rotation, dt)) : JVector.Zero;
+    }
+
+    /// <summary>The angular velocity (world frame) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sin = axis.Length();
+        if (sin < 1e-9f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sin, d.W);
+        return axis * (angle / (sin * dt));
     }
 
     private void CheckChildColliders(BodyLink link)
@@ -470,6 +556,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c._seenVersion = c.Transform.Version;
         c._link = link;
         link.Colliders.Add(c);
+        _colliderChanges++;
         if (c.IsTrigger) _triggers.Add(c);
         if (moving) link.MassDirty = true;
     }
@@ -495,6 +582,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             _triggerShapes.Remove(shapes[i].ShapeId);
         }
         link.Colliders.Remove(c);
+        _colliderChanges++;
         _triggers.Remove(c);
         c._link = null;
         if (shapes.Count > 8) link.J.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -554,6 +642,45 @@ public sealed partial class PhysicsWorld : IWorldSystem
                MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e &&
                MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e &&
                MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    /// <summary>Most pairs of moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
+    public const int MaxPairsPerBody = 16;
+
+    private readonly PairBudget _pairBudget = new();
+
+    /// <summary>Pairs of moving bodies left out of a step's contacts because a body already had its share (diagnostics).</summary>
+    public long PairsRefused => _pairBudget.Refused;
+
+    /// <summary>
+    /// Jitter's broad-phase filter, used to bound the contacts of a step: a body takes at most
+    /// <see cref="MaxPairsPerBody"/> other moving bodies into contact, so a pile of bodies in one spot costs a bounded
+    /// amount a step (they overlap a little more) instead of every pair with every other. Pairs with static or
+    /// kinematic bodies (the ground, walls) are always tested, so nothing falls through the floor.
+    /// </summary>
+    private sealed class PairBudget : IBroadPhaseFilter
+    {
+        public long Step;
+        public long Refused;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ja = a.RigidBody;
+            var jb = b.RigidBody;
+            if (ja.MotionType != MotionType.Dynamic || jb.MotionType != MotionType.Dynamic) return true;
+            if (ja.Tag is not BodyLink la || jb.Tag is not BodyLink lb) return true;
+            if (la.PairStep != Step) { la.PairStep = Step; la.Pairs = 0; }
+            if (lb.PairStep != Step) { lb.PairStep = Step; lb.Pairs = 0; }
+            if (la.Pairs >= MaxPairsPerBody || lb.Pairs >= MaxPairsPerBody)
+            {
+                Refused++;
+                return false;
+            }
+            la.Pairs++;
+            lb.Pairs++;
+            return true;
+        }
     }
 
     /// <summary>

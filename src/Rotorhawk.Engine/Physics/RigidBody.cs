@@ -7,11 +7,15 @@ namespace Rotorhawk.Engine.Physics;
 public sealed class RigidBody : Component
 {
     [SceneField] private float mass = 1f;
+    [SceneRange(0, 1000000)]
     [SceneField] private float drag;
+    [SceneRange(0, 1000000)]
     [SceneField] private float angularDrag = 0.05f;
     [SceneField] private bool useGravity = true;
     [SceneField] private bool isKinematic;
+    [SceneRange(-100000, 100000)]
     [SceneField] private Vector3 velocity;
+    [SceneRange(-10000, 10000)]
     [SceneField] private Vector3 angularVelocity;
     [SceneField] private RigidbodyConstraints constraints;
 

@@ -87,23 +87,27 @@ public sealed class PreferenceStore : IWorldSystem
         if (_changedSinceAttempt) Save();
     }
 
+    /// <summary>
+    /// Why the file must not be written, when it could not be read for a reason other than its content (a folder, a
+    /// device, no permission): writing would replace what the player may still have there. Null when writing is fine.
+    /// </summary>
+    public string? WriteRefused { get; private set; }
+
     /// <summary>Writes the store if it changed. Temp file, flush to disk, then one rename over the old file.</summary>
     public void Save()
     {
         _changedSinceAttempt = false;
         if (!_dirty) return;
         if (Path == null) { _dirty = false; return; }
-        var tmp = Path + ".tmp";
+        if (WriteRefused != null)
+        {
+            if (!_refusalLogged) Log.Error($"preferences are kept in memory only and not saved to {Path}: {WriteRefused}");
+            _refusalLogged = true;
+            return;
+        }
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, Path, overwrite: true);
+            OwnFile.Write(Path, Serialize());
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -112,6 +116,8 @@ public sealed class PreferenceStore : IWorldSystem
             Log.Error($"could not save preferences to {Path}", e);
         }
     }
+
+    private bool _refusalLogged;
 
     private byte[] Serialize()
     {
@@ -142,31 +148,28 @@ public sealed class PreferenceStore : IWorldSystem
     private void Load()
     {
         var path = Path!;
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot remove stale {path}.tmp", e); }
-        if (!File.Exists(path)) return;
-        string? problem;
-        try
+        OwnFile.RemoveStaleTemp(path);
+        var read = OwnFile.Read(path, SafeFile.PrefsLimit);
+        if (read.Missing) return;
+        if (read.Refused != null)
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            problem = Parse(text);
+            WriteRefused = read.Refused;
+            Log.Error($"preferences file {path} cannot be read ({read.Refused}); it is left as it is and defaults are used");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        string? problem = read.Unreadable;
+        if (problem == null)
         {
-            problem = e.Message;
+            try
+            {
+                SafeFile.CheckJsonEscapes(read.Text!);
+                problem = Parse(read.Text!);
+            }
+            catch (FileRefusedException e) { problem = e.Message; }
         }
         if (problem == null) return;
         _values.Clear();
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            Log.Error($"preferences file {path} is unreadable ({problem}); set aside as {aside}, defaults used");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"preferences file {path} is unreadable ({problem}) and could not be set aside; defaults used", e);
-        }
+        OwnFile.SetAside(path, problem, "preferences file");
     }
 
     /// <summary>Null when the text is a valid store, else what is wrong with it.</summary>

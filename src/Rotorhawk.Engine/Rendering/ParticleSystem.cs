@@ -19,20 +19,29 @@ public sealed class ParticleSystem : Component
 {
     [SceneField] private bool playOnEnable = true;
     [SceneField] private bool loop = true;
+    [SceneRange(0, 3600)]
     [SceneField] private float duration = 5f;
+    [SceneRange(0, 100000, Why = "every particle is simulated and drawn each frame")]
     [SceneField] private float rate = 10f;
+    [SceneRange(0, 100000, Why = "every particle is simulated and drawn each frame")]
     [SceneField] private int burst;
+    [SceneRange(0, 3600)]
     [SceneField] private float lifetime = 1f;
+    [SceneRange(-10000, 10000)]
     [SceneField] private float speed = 5f;
+    [SceneRange(0, 10000)]
     [SceneField] private float size = 0.2f;
+    [SceneRange(-1, 10000)]
     [SceneField] private float endSize = -1f;
     [SceneField] private float spread = 15f;
     [SceneField] private Color startColor = Color.White;
     [SceneField] private Color endColor = Color.White.WithAlpha(0f);
+    [SceneRange(-1000, 1000)]
     [SceneField] private float gravity;
     [SceneField] private bool worldSpace = true;
     [SceneField] private bool collision;
     [SceneField] private int collisionMask = Rotorhawk.Engine.Physics.Layers.DefaultRaycastLayers;
+    [SceneRange(0, 100000, Why = "every particle is simulated and drawn each frame")]
     [SceneField] private int maxParticles = 1000;
 
     private Particle[] _particles = Array.Empty<Particle>();

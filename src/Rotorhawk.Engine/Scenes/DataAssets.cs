@@ -25,11 +25,8 @@ internal sealed class DataAssets
         var path = Path.Combine(_folder, name + ".json");
         if (!File.Exists(path)) throw from.Fail(key, $"no data asset '{name}' (expected {SceneSource.Shown(Path.GetFullPath(path))})");
         ParsedFile file;
-        try { file = new ParsedFile(path, SceneSource.Shown(Path.GetFullPath(path)), JsonDocument.Parse(File.ReadAllText(path), SceneSource.JsonOptions)); }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new SceneLoadException(SceneSource.Shown(Path.GetFullPath(path)), "", "", $"cannot read the data asset: {e.Message}", e);
-        }
+        var shown = SceneSource.Shown(Path.GetFullPath(path));
+        file = new ParsedFile(path, shown, SceneSource.ParseJson(Path.GetFullPath(path), shown));
         using (file)
         {
             var c = new BindContext(new FileScope(file, _build), "");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Rotorhawk.Engine.Scenes;
@@ -48,6 +47,8 @@ internal sealed class SceneBuild
     public SceneSettings Settings { get; } = new();
     public DataAssets Assets { get; }
     public bool IsComplete { get; private set; }
+    /// <summary>Objects and components made so far.</summary>
+    public int Done => _done;
     /// <summary>0..1 of the building work done.</summary>
     public float Fraction => _source.WorkItems == 0 ? (IsComplete ? 1f : 0f) : Math.Min(1f, _done / (float)_source.WorkItems);
 
@@ -57,12 +58,15 @@ internal sealed class SceneBuild
         return _fallbackTemplates != null && _fallbackTemplates.TryGetValue(name, out t) && !t.IsDestroyed ? t : null;
     }
 
-    /// <summary>Does building work until it is done or <paramref name="budget"/> has passed (at least one item); true when done.</summary>
-    public bool Step(TimeSpan budget)
+    /// <summary>
+    /// Makes up to <paramref name="items"/> objects or components (at least one) and says whether the build is done.
+    /// Counting items rather than time keeps a loading screen the same number of frames on any machine.
+    /// </summary>
+    public bool Step(int items)
     {
         if (IsComplete) return true;
-        long start = Stopwatch.GetTimestamp();
         if (!_settingsRead) { ReadSettings(); _settingsRead = true; }
+        int made = 0;
         do
         {
             var queue = _objects[_stage];
@@ -80,14 +84,14 @@ internal sealed class SceneBuild
             else if (_stage == TemplateStage) { _stage = SceneStage; continue; }
             else { IsComplete = true; return true; }
             _done++;
-        } while (Stopwatch.GetElapsedTime(start) < budget);
+        } while (++made < items);
         if (_stage == SceneStage && _objects[SceneStage].Count == 0 && _nextBinding[SceneStage] >= _bindings[SceneStage].Count) IsComplete = true;
         return IsComplete;
     }
 
     public void RunToEnd()
     {
-        while (!Step(TimeSpan.MaxValue)) { }
+        while (!Step(int.MaxValue)) { }
     }
 
     private void Enqueue(JsonElement list, FileScope scope, SceneObject? parent, string parentPath, bool templateRoot, int stage)
@@ -198,6 +202,10 @@ internal sealed class SceneBuild
                 throw b.Context.Fail(p.Name, $"cannot be set: {(e.InnerException ?? e).Message}", e);
             }
         }
+        string? problem;
+        try { problem = comp.CheckSceneFields(); }
+        catch (Exception e) { problem = $"its fields could not be checked: {e.GetType().Name}: {e.Message}"; }
+        if (problem != null) throw b.Context.Fail("", $"{typeName}: {problem}");
     }
 
     private void ReadSettings()
@@ -213,7 +221,8 @@ internal sealed class SceneBuild
             {
                 case "fixedStep":
                     float step = Read<float>(p.Value, c, key);
-                    if (!(step > 0f && step <= 0.5f)) throw c.Fail(key, "the physics step must lie in (0, 0.5] seconds");
+                    if (!(step >= SceneSettings.MinFixedStep && step <= SceneSettings.MaxFixedStep))
+                        throw c.Fail(key, $"{step} is out of range: the physics step takes {SceneSettings.MinFixedStep} to {SceneSettings.MaxFixedStep} seconds (shorter steps stall the frame)");
                     Settings.FixedStep = step;
                     break;
                 case "gravity": Settings.Gravity = Read<System.Numerics.Vector3>(p.Value, c, key); break;

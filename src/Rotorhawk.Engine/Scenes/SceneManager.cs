@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Rotorhawk.Engine.Scenes;
 
 /// <summary>
@@ -47,11 +45,35 @@ public sealed class SceneManager : IWorldSystem
     public event Action<string>? LoadFailed;
     /// <summary>Raised after a scene entered the world, with its name.</summary>
     public event Action<string>? SceneLoaded;
-    /// <summary>Longest building slice per frame for background loads.</summary>
-    public TimeSpan SliceBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+    /// <summary>
+    /// Objects and components that background loads make per frame, shared by every load under way. A count, not a
+    /// time budget, so a run across a loading screen repeats frame for frame on a quiet or a busy machine.
+    /// </summary>
+    public int ItemsPerFrame
+    {
+        get => _itemsPerFrame;
+        set => _itemsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "at least one item a frame");
+    }
+    private int _itemsPerFrame = DefaultItemsPerFrame;
+    /// <summary>Level_2, about 900 objects and components, builds in six frames.</summary>
+    public const int DefaultItemsPerFrame = 150;
+
+    /// <summary>
+    /// Frames a background load gives the worker to read and parse its files. The main thread takes the result at
+    /// that frame, waiting for the worker if it is late, so the build always begins at the same frame.
+    /// </summary>
+    public int ReadFrames
+    {
+        get => _readFrames;
+        set => _readFrames = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "at least one frame");
+    }
+    private int _readFrames = 2;
 
     /// <summary>The scene <see cref="LoadScene"/> will bring in at the end of this frame, if any.</summary>
     public string? PendingScene => _pendingLoad;
+
+    /// <summary>True while a background load is building its objects (frames the run's stats leave out).</summary>
+    public bool IsBuilding => _building.Count > 0;
 
     public string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
 
@@ -104,12 +126,7 @@ public sealed class SceneManager : IWorldSystem
         var op = new SceneLoadOperation(this, name);
         var path = ScenePath(name);
         var root = ContentRoot;
-        op.ReadTask = Task.Run(() =>
-        {
-            var src = SceneSource.Read(path, root, templatesOnly: false);
-            op.Source = src;
-            return src;
-        });
+        op.ReadTask = Task.Run(() => SceneSource.Read(path, root, templatesOnly: false));
         _building.Add(op);
         return op;
     }
@@ -149,12 +166,11 @@ public sealed class SceneManager : IWorldSystem
     void IWorldSystem.EndFrame()
     {
         if (_building.Count == 0) return;
-        long start = Stopwatch.GetTimestamp();
+        int left = _itemsPerFrame;
         for (int i = 0; i < _building.Count; i++)
         {
             var op = _building[i];
-            var left = SliceBudget - Stopwatch.GetElapsedTime(start);
-            if (!op.Advance(left > TimeSpan.Zero ? left : TimeSpan.Zero)) continue;
+            if (!op.Advance(ref left, _readFrames)) continue;
             _building.RemoveAt(i--);
             if (op.Error != null) Fail(op.Error);
         }
@@ -177,6 +193,8 @@ public sealed class SceneLoadOperation
     private readonly SceneManager _manager;
     private SceneBuild? _build;
     private bool _activationAsked;
+    private int _framesReading;
+    private int _readFrames = 1;
     // Reading and parsing is this share of the work; making objects is the rest.
     private const float ReadShare = 0.3f;
 
@@ -187,7 +205,7 @@ public sealed class SceneLoadOperation
     }
 
     internal Task<SceneSource>? ReadTask;
-    internal volatile SceneSource? Source;
+    private SceneSource? _source;
     internal LoadedScene? Loaded;
 
     public string SceneName { get; }
@@ -205,8 +223,8 @@ public sealed class SceneLoadOperation
             if (Error != null) return 0f;
             if (Loaded != null) return 100f;
             if (_build != null) return (ReadShare + (1f - ReadShare) * _build.Fraction) * 99.9f;
-            var src = Source;
-            return src == null ? 0f : ReadShare * src.ReadFraction * 100f;
+            // Counted in frames, not in what the worker has done so far, so the bar moves the same in every run.
+            return ReadShare * 100f * Math.Min(1f, _framesReading / (float)_readFrames);
         }
     }
 
@@ -218,27 +236,37 @@ public sealed class SceneLoadOperation
         if (Loaded != null) _manager.Activate(this);
     }
 
-    /// <summary>One frame's slice of main-thread work; true when no more work remains.</summary>
-    internal bool Advance(TimeSpan budget)
+    /// <summary>
+    /// One frame's share of main-thread work: the worker's files are taken at the <paramref name="readFrames"/>th
+    /// frame, then objects are made from <paramref name="items"/>, which is lowered by what was made. True when no
+    /// more work remains.
+    /// </summary>
+    internal bool Advance(ref int items, int readFrames)
     {
         try
         {
             if (_build == null)
             {
-                if (ReadTask == null || !ReadTask.IsCompleted) return false;
-                var src = ReadTask.GetAwaiter().GetResult();
-                _build = new SceneBuild(src);
+                if (ReadTask == null) return false;
+                _readFrames = readFrames;
+                if (++_framesReading < readFrames) return false;
+                _source = ReadTask.GetAwaiter().GetResult();
+                _build = new SceneBuild(_source);
             }
-            if (!_build.Step(budget)) return false;
+            if (items <= 0) return false;
+            int before = _build.Done;
+            bool done = _build.Step(items);
+            items -= Math.Max(1, _build.Done - before);
+            if (!done) return false;
             Loaded = new LoadedScene(_build.SceneName, _build.Roots, _build.Templates, _build.Settings);
-            Source?.Dispose();
+            _source?.Dispose();
             if (_activationAsked) _manager.Activate(this);
             return true;
         }
         catch (Exception e)
         {
             // Whatever went wrong, the running scene goes on and the failure is reported.
-            Source?.Dispose();
+            _source?.Dispose();
             Error = e is SceneLoadException ? e.Message : $"{SceneName}: {e.GetType().Name}: {e.Message}";
             IsDone = true;
             return true;

@@ -6,6 +6,10 @@ namespace Rotorhawk.Engine.Scenes;
 /// <summary>A scene's world settings: physics step and gravity, and what the renderer paints around the scene.</summary>
 public sealed class SceneSettings
 {
+    /// <summary>Shortest physics step a scene may ask for: a thousand steps a second is already far more than play needs.</summary>
+    public const float MinFixedStep = 0.001f;
+    public const float MaxFixedStep = 0.5f;
+
     public float FixedStep { get; set; } = 0.02f;
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
     public Color Sky { get; set; } = new(0.53f, 0.81f, 0.92f);

@@ -41,16 +41,12 @@ internal sealed class SceneSource : IDisposable
     private static readonly HashSet<string> s_sceneKeys = new() { "scene", "settings", "include", "templates", "objects" };
     private static readonly HashSet<string> s_templateKeys = new() { "include", "templates" };
 
-    private volatile int _filesRead, _filesKnown = 1;
-
     public string ContentRoot { get; }
     /// <summary>The scene (or template) file first, then the files it includes in the order met.</summary>
     public List<ParsedFile> Files { get; } = new();
     public string SceneName { get; private set; } = "";
     /// <summary>Scene objects, template objects and components to make: the building work.</summary>
     public int WorkItems { get; private set; }
-    /// <summary>0..1 of the reading and parsing done so far (read from any thread).</summary>
-    public float ReadFraction => _filesKnown == 0 ? 1f : Math.Min(1f, _filesRead / (float)_filesKnown);
 
     private SceneSource(string contentRoot) => ContentRoot = contentRoot;
 
@@ -83,23 +79,31 @@ internal sealed class SceneSource : IDisposable
 
     private ParsedFile ReadFile(string full, string shown)
     {
+        var doc = ParseJson(full, shown);
+        var pf = new ParsedFile(full, shown, doc);
+        Files.Add(pf);
+        if (pf.Root.ValueKind != JsonValueKind.Object) throw pf.Fail("", "", "the file must hold one JSON object");
+        return pf;
+    }
+
+    /// <summary>Reads a scene, template or data-asset file (a regular file of at most <see cref="SafeFile.SceneLimit"/>) and parses it.</summary>
+    internal static JsonDocument ParseJson(string full, string shown)
+    {
         string text;
-        try { text = File.ReadAllText(full); }
+        try
+        {
+            text = SafeFile.ReadText(full, SafeFile.SceneLimit);
+            SafeFile.CheckJsonEscapes(text);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneLoadException(shown, "", "", $"cannot read the file: {e.Message}", e);
         }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, JsonOptions); }
+        try { return JsonDocument.Parse(text, JsonOptions); }
         catch (JsonException e)
         {
             throw new SceneLoadException(shown, "", "", $"not valid JSON (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}): {FirstLine(e.Message)}", e);
         }
-        var pf = new ParsedFile(full, shown, doc);
-        Files.Add(pf);
-        _filesRead++;
-        if (pf.Root.ValueKind != JsonValueKind.Object) throw pf.Fail("", "", "the file must hold one JSON object");
-        return pf;
     }
 
     private static string FirstLine(string s)
@@ -128,23 +132,36 @@ internal sealed class SceneSource : IDisposable
             if (e.GetString()!.Any(char.IsControl))
                 throw file.Fail("", "include", "a template file path holds a control character");
             var rel = e.GetString()!;
+            if (Path.IsPathRooted(rel) || rel.StartsWith('~'))
+                throw file.Fail("", "include", $"'{rel}': an include is a path relative to this file's folder or the content folder");
             var resolved = ResolveInclude(file, rel) ?? throw file.Fail("", "include",
                 $"template file '{rel}' is found neither beside {Path.GetFileName(file.FullPath)} nor under the content folder");
             if (seen.Add(resolved)) found.Add(resolved);
         }
-        _filesKnown += found.Count;
         foreach (var f in found) Walk(ReadFile(f, Shown(f)), s_templateKeys, seen);
     }
 
+    /// <summary>
+    /// The include's file: beside the including file, then under content/, then under content/templates/. A path that
+    /// leads out of the folder it is looked up in is not looked at, so an include can never name a file elsewhere on
+    /// the machine. A path that names something other than a regular file is found, and refused when it is read.
+    /// </summary>
     private string? ResolveInclude(ParsedFile from, string rel)
     {
-        if (Path.IsPathRooted(rel)) return File.Exists(rel) ? Path.GetFullPath(rel) : null;
-        var besides = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(from.FullPath)!, rel));
-        if (File.Exists(besides)) return besides;
-        var underContent = Path.GetFullPath(Path.Combine(ContentRoot, rel));
-        if (File.Exists(underContent)) return underContent;
-        var inTemplates = Path.GetFullPath(Path.Combine(ContentRoot, "templates", rel));
-        return File.Exists(inTemplates) ? inTemplates : null;
+        foreach (var folder in new[] { Path.GetDirectoryName(from.FullPath)!, ContentRoot, Path.Combine(ContentRoot, "templates") })
+        {
+            var root = Path.GetFullPath(folder);
+            var candidate = Path.GetFullPath(Path.Combine(root, rel));
+            if (!IsInside(candidate, root) && !IsInside(candidate, Path.GetFullPath(ContentRoot))) continue;
+            if (File.Exists(candidate) || Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var withSlash = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.StartsWith(withSlash, StringComparison.Ordinal);
     }
 
     private static int Count(ParsedFile file, JsonElement list, string key)

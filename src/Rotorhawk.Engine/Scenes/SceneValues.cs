@@ -43,7 +43,7 @@ public static class SceneValues
             };
         if (t == typeof(bool)) return ReadBool;
         if (t == typeof(string)) return ReadString;
-        if (t == typeof(float)) return (JsonElement e, in BindContext c, string k) => (float)Number(e, c, k);
+        if (t == typeof(float)) return (JsonElement e, in BindContext c, string k) => Single(e, c, k);
         if (t == typeof(double)) return (JsonElement e, in BindContext c, string k) => Number(e, c, k);
         if (t == typeof(int)) return ReadInt;
         if (t == typeof(long)) return (JsonElement e, in BindContext c, string k) => Integer(e, c, k, long.MinValue, long.MaxValue);
@@ -89,6 +89,12 @@ public static class SceneValues
         return d;
     }
 
+    private static float Single(JsonElement e, in BindContext c, string k)
+    {
+        float f = (float)Number(e, c, k);
+        return float.IsFinite(f) ? f : throw c.Fail(k, $"{e.GetRawText()} is out of range for a number field (at most ±3.4e38)");
+    }
+
     private static long Integer(JsonElement e, in BindContext c, string k, long min, long max)
     {
         if (e.ValueKind != JsonValueKind.Number) throw c.Fail(k, $"expected a whole number, found {BindContext.Kind(e)}");
@@ -123,8 +129,7 @@ public static class SceneValues
             throw c.Fail(k, $"expected an array of {n} numbers, found {BindContext.Kind(e)}");
         var v = new float[n];
         int i = 0;
-        foreach (var x in e.EnumerateArray()) v[i++] = (float)Number(x, c, k);
-        foreach (var f in v) if (!float.IsFinite(f)) throw c.Fail(k, "the number is out of range");
+        foreach (var x in e.EnumerateArray()) v[i++] = Single(x, c, k);
         return v;
     }
 
@@ -171,7 +176,7 @@ public static class SceneValues
             case JsonValueKind.String: return e.GetString();
             case JsonValueKind.Number:
                 if (e.TryGetInt32(out int i) && !e.GetRawText().Contains('.') && !e.GetRawText().Contains('e', StringComparison.OrdinalIgnoreCase)) return i;
-                return (float)Number(e, c, k);
+                return Single(e, c, k);
             case JsonValueKind.Object: return ReadReference(e, c, k, typeof(SceneObject));
             default: throw c.Fail(k, $"expected a boolean, number, string or reference, found {BindContext.Kind(e)}");
         }
@@ -286,12 +291,17 @@ public static class SceneValues
             var ct = FindType(call.component, c, k);
             if (call.target.GetComponent(ct) == null) throw c.Fail(k, $"'{call.target.Name}' has no {call.component}");
             if (call.method is "set_enabled" or "SetEnabled") return;
-            if (Messages.FindMethod(ct, call.method) == null) throw c.Fail(k, $"{call.component} has no method '{call.method}'");
+            var m = Messages.FindMethod(ct, call.method) ?? throw c.Fail(k, $"{call.component} has no method '{call.method}'");
+            if (Messages.WhyNotCallable(m) is { } why) throw c.Fail(k, $"{call.component}.{call.method} cannot be called from an event list: {why}");
             return;
         }
         if (call.method is "SetActive" or "Destroy") return;
         foreach (var comp in call.target.Components)
-            if (Messages.FindMethod(comp.GetType(), call.method) != null) return;
+            if (Messages.FindMethod(comp.GetType(), call.method) is { } m)
+            {
+                if (Messages.WhyNotCallable(m) is { } why) throw c.Fail(k, $"{comp.GetType().Name}.{call.method} cannot be called from an event list: {why}");
+                return;
+            }
         throw c.Fail(k, $"nothing on '{call.target.Name}' has a method '{call.method}'");
     }
 
@@ -352,12 +362,52 @@ internal sealed class FieldBinder
     internal sealed class Slot
     {
         private readonly FieldInfo _field;
+        private readonly SceneRangeAttribute? _range;
 
-        public Slot(FieldInfo field) => _field = field;
+        public Slot(FieldInfo field)
+        {
+            _field = field;
+            _range = field.GetCustomAttribute<SceneRangeAttribute>();
+        }
 
         // The reader is looked up at each set so readers registered later still apply.
         public void Set(object target, JsonElement value, in BindContext c, string key)
-            => _field.SetValue(target, SceneValues.ReaderFor(_field.FieldType)(value, c, key));
+        {
+            var v = SceneValues.ReaderFor(_field.FieldType)(value, c, key);
+            if (_range != null) CheckRange(v, c, key);
+            _field.SetValue(target, v);
+        }
+
+        private void CheckRange(object? v, in BindContext c, string key)
+        {
+            var r = _range!;
+            bool ok = v switch
+            {
+                int i => i >= r.Min && i <= r.Max,
+                float f => f >= r.Min && f <= r.Max,
+                double d => d >= r.Min && d <= r.Max,
+                Vector2 v2 => In(v2.X) && In(v2.Y),
+                Vector3 v3 => In(v3.X) && In(v3.Y) && In(v3.Z),
+                IEnumerable<float> list => list.All(In),
+                _ => true,
+            };
+            if (ok) return;
+            var range = $"{Num(r.Min)} to {Num(r.Max)}";
+            throw c.Fail(key, $"{JsonValueText(v)} is out of range: {_field.DeclaringType!.Name}.{_field.Name} takes {range}{(r.Why.Length > 0 ? $" ({r.Why})" : "")}");
+
+            bool In(float x) => x >= r.Min && x <= r.Max;
+        }
+
+        private static string Num(double d) => d.ToString("G6", CultureInfo.InvariantCulture);
+
+        private static string JsonValueText(object? v) => v switch
+        {
+            float f => f.ToString("G6", CultureInfo.InvariantCulture),
+            double d => d.ToString("G6", CultureInfo.InvariantCulture),
+            Vector2 or Vector3 => v.ToString()!,
+            IEnumerable<float> => "a value",
+            _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "null",
+        };
     }
 
     private FieldBinder(IEnumerable<FieldInfo> fields)

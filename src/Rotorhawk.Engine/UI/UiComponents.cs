@@ -58,6 +58,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class Text : UiComponent
 {
     [SceneField] private string text = "";
+    [SceneRange(1, 512, Why = "each size is a font atlas of its own")]
     [SceneField] private int fontSize = 24;
     [SceneField] private Color color = Color.White;
     [SceneField] private TextAlign alignment = TextAlign.Center;

@@ -1,12 +1,16 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
-/// <summary>Arms its button once a rewarded ad has loaded; each click shows one and loads the next.</summary>
+/// <summary>
+/// Arms its button once a rewarded ad has loaded; each click shows one and loads the next. A view watched to the
+/// end runs the scene's reward (empty by default), so a placement can give the player what the button promised.
+/// </summary>
 public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
 {
     [SceneField] private Button? _showAdButton;
     [SceneField] private string _androidAdUnitId = "Rewarded_Android";
     [SceneField] private string _iOsAdUnitId = "Rewarded_iOS";
+    [SceneField] private EventList _onRewarded = new();
     private string? _adUnitId;
 
     private Action? _showAction;
@@ -14,6 +18,7 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
 
     internal string? AdUnitId => _adUnitId;
     internal Button? ShowAdButton { get => _showAdButton; set => _showAdButton = value; }
+    internal EventList OnRewarded => _onRewarded;
 
     protected override void OnCreate()
     {
@@ -49,6 +54,7 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
         if (placementId != _adUnitId || completion != AdsShowCompletion.Completed) return;
         Log.Info("Vireo Ads Rewarded Ad Completed");
         AdsService.Current.Load(_adUnitId, this);
+        _onRewarded.Invoke();
     }
 
     public void OnAdLoadFailed(string placementId, AdsLoadError error, string message)

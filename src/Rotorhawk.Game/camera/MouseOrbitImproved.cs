@@ -58,6 +58,9 @@ public class MouseOrbitImproved : Behaviour
                 delta = oldMousePosition - input.PointerPosition;
                 oldMousePosition = input.PointerPosition;
             }
+            // The pointer's y grows downward, the drag rules count it upward (as the "Mouse Y" axis does): a mouse
+            // dragged up pitches the view up, a finger dragged up pitches it down.
+            delta.Y = -delta.Y;
             x -= delta.X * xSpeed * 0.0008f;
             y += delta.Y * ySpeed * 0.0008f;
             Transform.Rotation = Rotations.Euler(y, x, 0f);

@@ -20,9 +20,9 @@ public class zoomSmooth : Behaviour
     private bool isZoomed;
     public CanvasGroup? uiElement;
 
-    private CanvasFade? _fade;
+    private CanvasFadeSet? _fades;
 
-    protected override void OnCreate() => _fade = new CanvasFade(this, logDone: false);
+    protected override void OnCreate() => _fades = new CanvasFadeSet(this, logDone: false);
 
     public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime)
         => new CanvasFade(this, logDone: false).Set(cg, start, end, lerpTime);
@@ -32,14 +32,14 @@ public class zoomSmooth : Behaviour
         if (InputFacade.GetKeyDown(KeyCode.Z))
         {
             SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = true;
-            _fade!.Restart(uiElement, 1f, 0.5f);
+            _fades!.Start(uiElement, 1f, 0.5f);
             SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(true);
         }
         if (InputFacade.GetKeyUp(KeyCode.Z))
         {
             SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = false;
             SceneRef.Need(this, resetRotation, nameof(resetRotation)).LocalRotation = System.Numerics.Quaternion.Identity;
-            _fade!.Restart(uiElement, 0f, 0.5f);
+            _fades!.Start(uiElement, 0f, 0.5f);
             SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(false);
         }
         var cam = SceneRef.Need(this, gunCam, nameof(gunCam));
@@ -70,9 +70,9 @@ public class zoom_ : Behaviour
     private bool isZoomed;
     public CanvasGroup? uiElement;
 
-    private CanvasFade? _fade;
+    private CanvasFadeSet? _fades;
 
-    protected override void OnCreate() => _fade = new CanvasFade(this, logDone: true);
+    protected override void OnCreate() => _fades = new CanvasFadeSet(this, logDone: true);
 
     public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime)
         => new CanvasFade(this, logDone: true).Set(cg, start, end, lerpTime);
@@ -87,7 +87,7 @@ public class zoom_ : Behaviour
             if (was) return;
             cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, zoom, Time.Delta * smooth);
             SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = true;
-            _fade!.Restart(uiElement, 1f, 0.5f);
+            _fades!.Start(uiElement, 1f, 0.5f);
             SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(true);
         }
         else
@@ -95,7 +95,7 @@ public class zoom_ : Behaviour
             cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, normalzoom, Time.Delta * smooth);
             SceneRef.Need(this, resetRotation, nameof(resetRotation)).LocalRotation = System.Numerics.Quaternion.Identity;
             SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = false;
-            _fade!.Restart(uiElement, 0f, 0.5f);
+            _fades!.Start(uiElement, 0f, 0.5f);
             SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(false);
         }
     }

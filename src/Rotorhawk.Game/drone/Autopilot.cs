@@ -5,7 +5,8 @@ using Rotorhawk.Engine.UI;
 
 /// <summary>
 /// Flies the player's drone through a level by pressing the inputs a player would (facade axes, keys, the gun
-/// pitch stick and the fire buttons): it takes the nearest live target, closes to <see cref="standoff"/> at
+/// pitch stick and the fire buttons): it takes the nearest live target and either closes in with level guns,
+/// holding the muzzle at the target's height, or (with a <see cref="standoff"/>) keeps that distance at
 /// <see cref="attackHeight"/> above it, turns the guns onto it and fires while the gun's line is on it, sliding
 /// from side to side so shells fly past. Then it flies through <see cref="waypoints"/> (a level's objectives that
 /// are places rather than targets) and, with nothing left, presses the completion panel's button after a short
@@ -18,23 +19,31 @@ public class Autopilot : Behaviour
     /// <summary>Set from the command line before a scene loads.</summary>
     public static bool Requested;
 
-    public List<string> targetTags = new() { "Enemy" };
-    /// <summary>Height above the target's origin that the guns aim at.</summary>
-    public float aimHeight = 1.2f;
-    /// <summary>Distance from which the drone starts to fight rather than travel.</summary>
-    public float attackRange = 50f;
-    /// <summary>Distance kept from the target while fighting.</summary>
-    public float standoff = 24f;
-    /// <summary>Height above the target while fighting, and while travelling (clear of trees and roofs).</summary>
+    public string targetTag = "Enemy";
+    /// <summary>More tags whose objects are targets too.</summary>
+    public List<string> moreTargetTags = new();
+    /// <summary>Height above the target's origin that the gun's line should meet.</summary>
+    public float aimHeight = 1.1f;
+    /// <summary>Close in (no <see cref="standoff"/>): distance within which it fires, and where it stops closing.</summary>
+    public float fireRange = 26f;
+    public float stopRange = 12f;
+    /// <summary>Cruise height above the target while travelling, clear of trees and roofs.</summary>
+    public float cruiseHeight = 10f;
+    /// <summary>
+    /// Zero: the close-in way, holding the muzzle at the target's height with the guns level. Above zero: the
+    /// distance kept from the target while fighting from <see cref="attackHeight"/> above it, aiming with the gun
+    /// pitch, from <see cref="attackRange"/> on.
+    /// </summary>
+    public float standoff;
     public float attackHeight = 6f;
-    public float cruiseHeight = 14f;
+    public float attackRange = 50f;
     /// <summary>Least height above the ground under the drone.</summary>
     public float clearance = 3f;
     public float headingTolerance = 2f;
     /// <summary>Side-stick amplitude while fighting, and the seconds between changes of side.</summary>
     public float weave = 0.6f;
     public float weavePeriod = 2.5f;
-    /// <summary>Fire the rocket pod ("Fire1") too, when the drone has one.</summary>
+    /// <summary>Fire the rocket pod ("Fire1") too, when standing off.</summary>
     public bool useRockets = true;
     /// <summary>Places to fly through, in order, once no target is left; each counts as reached within 4 m.</summary>
     public List<Transform> waypoints = new();
@@ -90,41 +99,97 @@ public class Autopilot : Behaviour
         Done();
     }
 
-    /// <summary>The target to fight next: the nearest live object with one of <see cref="targetTags"/>.</summary>
+    /// <summary>The target to fight next: the nearest live object with <see cref="targetTag"/> or one of <see cref="moreTargetTags"/>.</summary>
     protected virtual SceneObject? ChooseTarget()
     {
         SceneObject? best = null;
         float bestD = float.MaxValue;
-        foreach (var tag in targetTags)
-        {
-            var all = World.FindAllWithTag(tag);
-            for (int i = 0; i < all.Count; i++)
-            {
-                if (!TargetState.IsLive(all[i])) continue;
-                float d = Vector3.DistanceSquared(all[i].Transform.Position, Transform.Position);
-                if (d < bestD) { bestD = d; best = all[i]; }
-            }
-        }
+        Nearest(targetTag, ref best, ref bestD);
+        for (int t = 0; t < moreTargetTags.Count; t++) Nearest(moreTargetTags[t], ref best, ref bestD);
         return best;
+    }
+
+    private void Nearest(string tag, ref SceneObject? best, ref float bestD)
+    {
+        var all = World.FindAllWithTag(tag);
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!TargetState.IsLive(all[i])) continue;
+            float d = Vector3.DistanceSquared(all[i].Transform.Position, Transform.Position);
+            if (d < bestD) { bestD = d; best = all[i]; }
+        }
+    }
+
+    private bool IsTarget(SceneObject? hit)
+    {
+        if (TargetState.IsLive(TargetState.Tagged(hit, targetTag))) return true;
+        for (int t = 0; t < moreTargetTags.Count; t++)
+            if (TargetState.IsLive(TargetState.Tagged(hit, moreTargetTags[t]))) return true;
+        return false;
     }
 
     /// <summary>Flies towards <paramref name="goal"/>; with a <paramref name="target"/> there, fights it.</summary>
     protected virtual void Fly(Vector3 goal, SceneObject? target)
     {
+        if (standoff > 0f || target == null) StandOff(goal, target);
+        else CloseIn(goal);
+    }
+
+    /// <summary>The close-in way: level guns, the muzzle held at the target's height, firing from close by.</summary>
+    private void CloseIn(Vector3 goal)
+    {
         var input = Input;
         Vector3 me = Transform.Position;
         Vector3 to = goal - me;
         float flat = Flat(to);
+        float yaw = Heading();
+        float wanted = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
+        Steer(wanted, yaw);
+
+        // The gun hangs below the drone: hold the muzzle, not the body, at the aim height.
+        float gunDrop = gunMuzzle != null ? me.Y - gunMuzzle.Position.Y : 0f;
+        bool near = flat < fireRange;
+        float wantY = goal.Y + (near ? aimHeight + gunDrop : cruiseHeight);
+        float dy = wantY - me.Y;
+        input.SetKey(KeyCode.I, dy > 0.25f);
+        input.SetKey(KeyCode.K, dy < -0.35f);
+
+        float off = MathF.Abs(Mathx.DeltaAngle(yaw, wanted));
+        // Far away it cruises high; close in it waits for the height to settle before closing further.
+        float push = off > 20f ? 0f : !near ? 1f : flat > stopRange && MathF.Abs(dy) < 2f ? 0.45f : 0f;
+        input.SetAxis("Vertical", push);
+        input.SetAxis("Horizontal", 0f);
+        input.SetKey(KeyCode.Space, near && off < 4f && MathF.Abs(dy) < 0.6f);
+        HoldPitch(0f);
+    }
+
+    private float Heading()
+    {
         float yaw = _flight?.currentYRotation ?? Transform.EulerAngles.Y;
         float dt = MathF.Max(Time.Delta, 1e-4f);
         _yawRate = Mathx.Lerp(_yawRate, Mathx.DeltaAngle(_lastYaw, yaw) / dt, 0.3f);
         _lastYaw = yaw;
+        return yaw;
+    }
 
-        // Lead the heading by the smoothing lag so the turn stops on target instead of swinging past it.
-        float wanted = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
+    /// <summary>Turns towards <paramref name="wanted"/>, leading the heading by the smoothing lag so the turn stops on target instead of swinging past it.</summary>
+    private void Steer(float wanted, float yaw)
+    {
         float error = Mathx.DeltaAngle(yaw + _yawRate * 0.25f, wanted);
-        input.SetKey(KeyCode.L, error > headingTolerance);
-        input.SetKey(KeyCode.J, error < -headingTolerance);
+        Input.SetKey(KeyCode.L, error > headingTolerance);
+        Input.SetKey(KeyCode.J, error < -headingTolerance);
+    }
+
+    /// <summary>The stand-off way: keep away and above, aim with the gun pitch, weave, fire on target.</summary>
+    private void StandOff(Vector3 goal, SceneObject? target)
+    {
+        var input = Input;
+        Vector3 me = Transform.Position;
+        Vector3 to = goal - me;
+        float flat = Flat(to);
+        float yaw = Heading();
+        float wanted = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
+        Steer(wanted, yaw);
 
         bool fighting = target != null && flat < attackRange;
         float ground = Physics.Terrain?.HeightAt(me.X, me.Z) ?? float.MinValue;
@@ -146,7 +211,8 @@ public class Autopilot : Behaviour
 
         if (target == null)
         {
-            Aim(null);
+            input.SetKey(KeyCode.Space, false);
+            HoldPitch(2f);
             return;
         }
         Aim(goal + new Vector3(0f, aimHeight, 0f));
@@ -160,17 +226,18 @@ public class Autopilot : Behaviour
     /// <summary>Nothing left to fight or reach: press the completion panel's button once it has been up a while.</summary>
     protected virtual void Done() => PressContinue();
 
-    /// <summary>Moves the gun pitch stick so the guns' line meets <paramref name="point"/>; none holds it level.</summary>
-    private void Aim(Vector3? point)
+    /// <summary>Moves the gun pitch stick so the guns' line meets <paramref name="point"/>.</summary>
+    private void Aim(Vector3 point)
+    {
+        var from = gunMuzzle != null ? gunMuzzle.Position : Transform.Position;
+        var d = point - from;
+        HoldPitch(MathF.Atan2(-d.Y, MathF.Max(Flat(d), 0.5f)) * Mathx.Rad2Deg);
+    }
+
+    /// <summary>Moves the gun pitch stick towards <paramref name="wanted"/> degrees (down is positive).</summary>
+    private void HoldPitch(float wanted)
     {
         if (_pitch == null) return;
-        var from = gunMuzzle != null ? gunMuzzle.Position : Transform.Position;
-        float wanted = 2f;
-        if (point is Vector3 p)
-        {
-            var d = p - from;
-            wanted = MathF.Atan2(-d.Y, MathF.Max(Flat(d), 0.5f)) * Mathx.Rad2Deg;
-        }
         // Raising the stick lowers the pitch; the player's invert setting turns the stick round.
         float stick = Math.Clamp((_pitch.pitch - wanted) / 4f, -1f, 1f);
         if (Settings.InvertPitch) stick = -stick;
@@ -182,10 +249,7 @@ public class Autopilot : Behaviour
     {
         var from = gunMuzzle != null ? gunMuzzle.Position : Transform.Position;
         var dir = gunMuzzle != null ? gunMuzzle.Forward : Transform.Forward;
-        if (!Physics.Raycast(from, dir, out var hit, attackRange + 20f, -261)) return false;
-        foreach (var tag in targetTags)
-            if (TargetState.IsLive(TargetState.Tagged(hit.Collider.SceneObject, tag))) return true;
-        return false;
+        return Physics.Raycast(from, dir, out var hit, attackRange + 20f, -261) && IsTarget(hit.Collider.SceneObject);
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);

@@ -23,6 +23,12 @@ public class PlayerController : Behaviour
         _audio = GetComponent<AudioSource>();
     }
 
+    protected override void OnStart()
+    {
+        if (boundary?.Problem() is { } problem)
+            Log.Error($"{nameof(PlayerController)} on '{SceneObject.Path}': the boundary's {problem}; the ship is held between the two values");
+    }
+
     protected override void OnTick()
     {
         if (!Input.GetButton("Fire1") || !(Time.Time > nextFire)) return;
@@ -39,7 +45,8 @@ public class PlayerController : Behaviour
         var v = new Vector3(Input.GetAxis("Horizontal") * speed, 0f, Input.GetAxis("Vertical") * speed);
         body.Velocity = v;
         var p = body.Position;
-        body.Position = new Vector3(Math.Clamp(p.X, b.xMin, b.xMax), 0f, Math.Clamp(p.Z, b.zMin, b.zMax));
+        var (x, z) = b.Hold(p.X, p.Z);
+        body.Position = new Vector3(x, 0f, z);
         body.Rotation = Rotations.Euler(0f, 0f, -tilt * body.Velocity.X);
     }
 }

@@ -6,8 +6,8 @@ using Rotorhawk.Engine.UI;
 /// The autopilot's side of the menus: with `--autopilot` it stays across scene loads and presses what a player
 /// would between the levels. On the main menu it presses Play; when the menu comes back after the levels the
 /// campaign is over and it stops (a run without a window ends there); on a loading screen it presses Continue once the level is ready; after a loss it
-/// presses Retry. In a level the drone's own <see cref="Autopilot"/> flies and presses the completion panel's
-/// button; a level without one (not built yet) has its completion panel's Continue pressed here once it shows.
+/// presses Retry. A scene with a live pilot of its own (an <see cref="Autopilot"/> on a level's drone or the
+/// menu, a mission's or the arcade's pilot) is left to it; in a level without one (not built yet) the completion panel's Continue is pressed here once it shows.
 /// Each press waits <see cref="delay"/> seconds after the button appears, so a watcher sees the screen.
 /// </summary>
 public sealed class AutopilotDirector : Behaviour
@@ -41,6 +41,8 @@ public sealed class AutopilotDirector : Behaviour
             if (_over) return;
             // Back at the main menu after the levels: the campaign is over. A run without a window ends here.
             _over = true;
+            var menuPilot = World.FindComponent<Autopilot>();
+            if (menuPilot != null) menuPilot.Enabled = false;
             Log.Info("autopilot: the campaign is over, back at the main menu");
             if (Session.Current?.Options.Headless == true) World.Quit();
             return;
@@ -61,7 +63,8 @@ public sealed class AutopilotDirector : Behaviour
     /// <summary>The button to press next in this scene, or none.</summary>
     private Button? Choose(bool menu)
     {
-        bool flying = DroneAutopilotLive();
+        // A scene whose own autopilot presses its buttons is left to it.
+        if (SceneAutopilotLive()) return null;
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
@@ -72,17 +75,14 @@ public sealed class AutopilotDirector : Behaviour
                 if (name == "Play") return b;
                 continue;
             }
-            if (name == "Retry") return b;
-            if (name == "Continue" && !flying) return b;
+            if (name == "Retry" || name == "Continue") return b;
         }
         return null;
     }
 
-    private bool DroneAutopilotLive()
-    {
-        var pilot = World.FindComponent<Autopilot>();
-        return pilot != null && pilot.Enabled && pilot.SceneObject.ActiveInHierarchy;
-    }
+    private bool SceneAutopilotLive() => Live(World.FindComponent<Autopilot>()) || Live(World.FindComponent<MissionPilot>()) || Live(World.FindComponent<ArcadePilot>());
+
+    private static bool Live(Behaviour? pilot) => pilot != null && pilot.Enabled && pilot.SceneObject.ActiveInHierarchy;
 
     private void Scan()
     {

@@ -7,6 +7,7 @@ namespace Cobalt
     [Serializable]
     public class PoolLibraryNode
     {
+        [SceneRange(0, 10000, Why = "a pool makes its objects up front")]
         [SceneField] private int m_maximum;
         [SceneField] private string m_name = "";
         [SceneField] private SceneObject? m_prefab;

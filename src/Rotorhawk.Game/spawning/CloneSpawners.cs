@@ -8,6 +8,7 @@ public class Spawner : Behaviour
     public SceneObject? Objectman;
     private float timetemp;
     public float timeSpawn = 3f;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int enemyCount;
     public int radiun;
 

@@ -12,7 +12,9 @@ public class GameController : Behaviour
     public SceneObject[] hazards = Array.Empty<SceneObject>();
     /// <summary>x: half-width of the spawn line; y, z: height and depth of every spawn point.</summary>
     public Vector3 spawnValues;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int hazardCount;
+    [SceneRange(0, 3600)]
     public float spawnWait;
     public float startWait;
     public float waveWait;

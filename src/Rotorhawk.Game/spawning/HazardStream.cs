@@ -7,7 +7,9 @@ public class spawn_obj : Behaviour
 {
     public SceneObject?[] hazards = Array.Empty<SceneObject?>();
     public Vector3 spawnValues;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int hazardCount;
+    [SceneRange(0, 3600)]
     public float spawnWait;
     public float startWait;
     public float waveWait;

@@ -10,6 +10,7 @@ public class EnemySpawner_pool : Behaviour
 {
     public SceneObject?[] Objectman = Array.Empty<SceneObject?>();
     public float TimeSpawn = 3f;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int MaxObject = 10;
     public string PlayerTag = "Player";
     public bool PlayerEnter = true;
@@ -75,6 +76,7 @@ public class Spawner2pool : Behaviour
     public SceneObject? Objectman;
     public Transform?[] spawnPoints = Array.Empty<Transform?>();
     public float timeSpawn = 3f;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int enemyCount;
     public int radiun;
     private float timetemp;
@@ -111,6 +113,7 @@ public class SpawnerAray1 : Behaviour
     public SceneObject?[] Objectman = Array.Empty<SceneObject?>();
     public Transform?[] spawnPoints = Array.Empty<Transform?>();
     public float timeSpawn = 3f;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int enemyCount;
     private int rand;
     private float timetemp;

@@ -20,8 +20,10 @@ public abstract record class WaveDefinition
     public string name = "";
     /// <summary>The enemy template; its name is the pool it comes from.</summary>
     public Transform? enemy;
+    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
     public int count;
     /// <summary>Enemies per second; the wait between two is 1 / rate.</summary>
+    [SceneRange(0, 1000)]
     public float rate;
 }
 
@@ -38,6 +40,7 @@ public abstract class WaveSpawnerBase<TWave> : Behaviour, IWaveSpawner where TWa
     public TWave[] waves = Array.Empty<TWave>();
     private int nextWave;
     public Transform[] spawnPoints = Array.Empty<Transform>();
+    [SceneRange(0, 3600)]
     public float timeBetweenWaves = 5f;
     private float waveCountdown;
     private float searchCountdown = 1f;

@@ -13,7 +13,8 @@ public class allBullet : Behaviour
     internal static void Detonate(Behaviour projectile, SceneObject? explosion)
     {
         var pool = ObjectPoolManager.Instance;
-        pool.Acquire(explosion!.Name, projectile.Transform.Position, projectile.Transform.Rotation);
+        // The explosion is an optional effect: without one the shot still goes back to its pool.
+        if (explosion != null) pool.Acquire(explosion.Name, projectile.Transform.Position, projectile.Transform.Rotation);
         pool.Release(projectile.SceneObject);
     }
 }

@@ -25,6 +25,8 @@ public class EvasiveManeuver : Behaviour
 
     protected override void OnStart()
     {
+        if (boundary.Problem() is { } problem)
+            Log.Error($"{nameof(EvasiveManeuver)} on '{SceneObject.Path}': the boundary's {problem}; the flyer is held between the two values");
         _body = GetComponent<RigidBody>();
         currentSpeed = _body!.Velocity.Z;
         StartRoutine(Evade());
@@ -50,8 +52,8 @@ public class EvasiveManeuver : Behaviour
         float newManeuver = Mathx.MoveTowards(body.Velocity.X, targetManeuver, smoothing * Time.Delta);
         body.Velocity = new Vector3(newManeuver, 0f, currentSpeed);
         var p = Transform.Position;
-        Transform.Position = new Vector3(
-            Math.Clamp(p.X, boundary.xMin, boundary.xMax), 0f, Math.Clamp(p.Z, boundary.zMin, boundary.zMax));
+        var (x, z) = boundary.Hold(p.X, p.Z);
+        Transform.Position = new Vector3(x, 0f, z);
         Transform.Rotation = Rotations.Euler(0f, 0f, body.Velocity.X * -tilt);
     }
 }

@@ -1,0 +1,63 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Input;
+using Rotorhawk.Engine.Scenes;
+using Rotorhawk.Engine.UI;
+
+namespace Rotorhawk.Tests;
+
+/// <summary>The Range: every demo opens from its list, shows its keys, and leaves by its key or its Back button.</summary>
+public class RangeTests
+{
+    private readonly Runtime _rt;
+
+    public RangeTests()
+    {
+        Log.Clear();
+        Prefs.Store = new PreferenceStore();
+        Autopilot.Requested = false;
+        SceneLoader.RegisterAssembly(typeof(RangeReturn).Assembly);
+        _rt = new Runtime();
+    }
+
+    private void Press(KeyCode key)
+    {
+        _rt.Input.SetKey(key, true);
+        _rt.Frame(1f / 60f);
+        _rt.Input.SetKey(key, false);
+        _rt.Run(2, 1f / 60f);
+    }
+
+    [Theory]
+    [InlineData("FlightTest", KeyCode.Escape)]
+    [InlineData("CameraTest", KeyCode.Backspace)]
+    [InlineData("TurretRange", KeyCode.Escape)]
+    [InlineData("waves_demo", KeyCode.Escape)]
+    [InlineData("PoolDemo", KeyCode.Backspace)]
+    [InlineData("GroundUnits", KeyCode.Escape)]
+    [InlineData("TimingDemo", KeyCode.Escape)]
+    [InlineData("ZoomDemo", KeyCode.Escape)]
+    [InlineData("SpawnDemo", KeyCode.Escape)]
+    [InlineData("AdsDemo", KeyCode.Escape)]
+    public void Each_demo_opens_from_the_range_shows_its_keys_and_goes_back(string demo, KeyCode back)
+    {
+        SceneManager.Current.LoadSceneNow("Range");
+        _rt.Run(2, 1f / 60f);
+        _rt.FindByPath($"Canvas/{demo}")!.GetComponent<Button>()!.Click();
+        _rt.Run(3, 1f / 60f);
+        Assert.Equal(demo, _rt.SceneName);
+        Assert.NotEqual("", _rt.FindByPath("RangeBar/Keys/Text")!.GetComponent<Text>()!.Value);
+
+        Press(back);
+        Assert.Equal("Range", _rt.SceneName);
+
+        _rt.FindByPath($"Canvas/{demo}")!.GetComponent<Button>()!.Click();
+        _rt.Run(3, 1f / 60f);
+        _rt.FindByPath("RangeBar/Back")!.GetComponent<Button>()!.Click();
+        _rt.Run(3, 1f / 60f);
+        Assert.Equal("Range", _rt.SceneName);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+
+        Press(KeyCode.Escape);
+        Assert.Equal("MainMenu", _rt.SceneName);
+    }
+}
