@@ -192,7 +192,8 @@ public class Autopilot : Behaviour
         Steer(wanted, yaw);
 
         bool fighting = target != null && flat < attackRange;
-        float ground = Physics.Terrain?.HeightAt(me.X, me.Z) ?? float.MinValue;
+        // The ground under the drone, roofs included, so it flies over buildings rather than settling on them.
+        float ground = Physics.Raycast(me, -Vector3.UnitY, out var below, 200f, -261) ? below.Point.Y : float.MinValue;
         float wantY = MathF.Max(goal.Y + (fighting ? attackHeight : cruiseHeight), ground + clearance);
         float dy = wantY - me.Y;
         input.SetKey(KeyCode.I, dy > 0.4f);

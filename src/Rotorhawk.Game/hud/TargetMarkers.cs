@@ -5,8 +5,8 @@ using Rotorhawk.Engine.UI;
 
 /// <summary>
 /// Marks the live targets: a marker with the distance over each one in view, and for each one out of view an
-/// arrow at the edge of the screen on its side. Targets are the objects tagged <see cref="targetTag"/> that are
-/// still in play; a marker goes as soon as its target falls. The markers are clones of <see cref="marker"/>
+/// arrow at the edge of the screen on its side. Targets are the objects tagged <see cref="targetTag"/> (or one of
+/// <see cref="moreTags"/>) that are still in play; a marker goes as soon as its target falls. The markers are clones of <see cref="marker"/>
 /// (a child kept switched off), made at start; its child "Distance" holds the distance text and its child
 /// "Arrow" the edge arrow's text.
 /// </summary>
@@ -15,6 +15,8 @@ public sealed class TargetMarkers : Behaviour
     public SceneObject? marker;
     public int count = 16;
     public string targetTag = "Enemy";
+    /// <summary>More tags whose live objects are marked too (a level's wave raiders, say).</summary>
+    public List<string> moreTags = new();
     /// <summary>Metres above a target's origin that its marker points at.</summary>
     public float height = 2.5f;
     public float maxDistance = 800f;
@@ -64,10 +66,9 @@ public sealed class TargetMarkers : Behaviour
         int used = 0;
         if (camera != null)
         {
-            var all = World.FindAllWithTag(targetTag);
             _targets.Clear();
-            for (int i = 0; i < all.Count; i++)
-                if (TargetState.IsLive(all[i])) _targets.Add(all[i]);
+            Collect(targetTag);
+            for (int t = 0; t < moreTags.Count; t++) Collect(moreTags[t]);
             var eye = camera.Transform.Position;
             for (int i = 0; i < _targets.Count && used < _slots.Count; i++)
             {
@@ -82,6 +83,13 @@ public sealed class TargetMarkers : Behaviour
             bool on = i < used;
             if (_slots[i].Root.ActiveSelf != on) _slots[i].Root.SetActive(on);
         }
+    }
+
+    private void Collect(string tag)
+    {
+        var all = World.FindAllWithTag(tag);
+        for (int i = 0; i < all.Count; i++)
+            if (TargetState.IsLive(all[i])) _targets.Add(all[i]);
     }
 
     private void Place(Slot slot, Camera camera, Vector3 point, float metres)
