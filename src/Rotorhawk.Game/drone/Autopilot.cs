@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
+using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.UI;
 
 /// <summary>
@@ -216,7 +217,7 @@ public class Autopilot : Behaviour
             HoldPitch(2f);
             return;
         }
-        Aim(goal + new Vector3(0f, aimHeight, 0f));
+        Aim(AimPoint(target, goal));
         bool onTarget = fighting && off < 12f && OnTarget();
         input.SetKey(KeyCode.Space, onTarget);
         // The pod fires once per press: press and let go on alternate frames while the rockets are on target.
@@ -226,6 +227,14 @@ public class Autopilot : Behaviour
 
     /// <summary>Nothing left to fight or reach: press the completion panel's button once it has been up a while.</summary>
     protected virtual void Done() => PressContinue();
+
+    /// <summary>Where to aim at a target: the middle of its first solid collider, else <see cref="aimHeight"/> above it.</summary>
+    protected virtual Vector3 AimPoint(SceneObject target, Vector3 at)
+    {
+        var box = target.GetComponentInChildren<BoxCollider>();
+        if (box != null && !box.IsTrigger && box.Enabled) return box.Transform.TransformPoint(box.Center);
+        return at + new Vector3(0f, aimHeight, 0f);
+    }
 
     /// <summary>Moves the gun pitch stick so the guns' line meets <paramref name="point"/>.</summary>
     private void Aim(Vector3 point)
