@@ -35,7 +35,7 @@ public sealed class TargetMarkers : Behaviour
         public Text? Arrow;
         public SceneObject? Ring;
         public int Metres = -1;
-        public int Side = -1;
+        public int Side = -2;
     }
 
     protected override void OnStart()
