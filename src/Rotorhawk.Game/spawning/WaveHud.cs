@@ -3,7 +3,8 @@ using Rotorhawk.Engine.UI;
 
 /// <summary>
 /// Shows a wave spawner's wave number, and while it counts down the whole seconds left before that wave, so the
-/// player knows what is coming. The text is rebuilt only when a shown number changes.
+/// player knows what is coming; with a <see cref="unitTag"/>, while a wave runs, how many of its units (objects
+/// with that tag still in play) are left. The text is rebuilt only when a shown number changes.
 /// </summary>
 public class WaveHud : Behaviour
 {
@@ -12,9 +13,12 @@ public class WaveHud : Behaviour
     public Text? text;
     public string waveLabel = "Wave ";
     public string countdownLabel = "   next in ";
+    /// <summary>Tag of the wave's units to count while it runs; empty counts none.</summary>
+    public string unitTag = "";
+    public string unitLabel = "   left ";
 
     private IWaveSpawner? _spawner;
-    private int _shownWave = -1, _shownSeconds = -1;
+    private int _shownWave = -1, _shownSeconds = -1, _shownUnits = -1;
 
     protected override void OnStart()
     {
@@ -30,9 +34,22 @@ public class WaveHud : Behaviour
         int wave = _spawner.NextWave;
         // -1 stands for "no countdown shown" while a wave runs.
         int seconds = _spawner.IsCounting ? Math.Max(0, (int)MathF.Ceiling(_spawner.WaveCountdown)) : -1;
-        if (wave == _shownWave && seconds == _shownSeconds) return;
+        int units = seconds < 0 ? Units() : -1;
+        if (wave == _shownWave && seconds == _shownSeconds && units == _shownUnits) return;
         _shownWave = wave;
         _shownSeconds = seconds;
-        text.Value = seconds < 0 ? waveLabel + wave : waveLabel + wave + countdownLabel + seconds;
+        _shownUnits = units;
+        text.Value = seconds >= 0 ? waveLabel + wave + countdownLabel + seconds
+            : units >= 0 ? waveLabel + wave + unitLabel + units : waveLabel + wave;
+    }
+
+    private int Units()
+    {
+        if (unitTag.Length == 0) return -1;
+        var all = World.FindAllWithTag(unitTag);
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (TargetState.IsLive(all[i])) n++;
+        return n;
     }
 }
