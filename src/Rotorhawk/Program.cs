@@ -11,6 +11,7 @@ public static class Program
         usage: rotorhawk [--headless] [--scene NAME_OR_PATH] [--frames N | --seconds S] [--dt SECONDS]
                          [--seed N] [--input TIMELINE.json] [--prefs PREFS.json] [--dump STATE.json]
                          [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH] [--stats]
+                         [--record REPLAY.json]
                rotorhawk validate FILE.json...
                rotorhawk format [--check] FILE.json...
         """;
@@ -35,8 +36,10 @@ public static class Program
 
         Log.ToConsole = true;
         Log.OpenFile(Path.Combine(DataFolder.Path, "rotorhawk.log"));
-        Autopilot.Requested = options.Autopilot;
+        // The window keeps a recording of play for its replay key, unless the run follows a timeline.
+        options.Recording = options.RecordPath != null || (!options.Headless && options.InputTimeline == null);
         var session = new Session(options);
+        Autopilot.Requested = session.Options.Autopilot;
         try
         {
             session.Start();
@@ -165,6 +168,7 @@ public static class Program
                     break;
                 case "--seed": o.Seed = Int(a, Next(), int.MinValue); break;
                 case "--input": o.InputTimeline = Existing(a, Next()); break;
+                case "--record": o.RecordPath = FilePath(a, Next()); break;
                 case "--prefs": o.PrefsPath = FilePath(a, Next()); break;
                 case "--dump": o.DumpPath = FilePath(a, Next()); break;
                 case "--dump-every": o.DumpEvery = Int(a, Next(), 1); break;
@@ -176,6 +180,7 @@ public static class Program
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 16 || h < 16 || w > 16384 || h > 16384)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT such as 1280x720, not '{v}'");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
+                    o.WindowSizeGiven = true;
                     break;
                 }
                 case "-h" or "--help": return null;
@@ -184,6 +189,7 @@ public static class Program
         }
         if (o.Frames.HasValue && o.Seconds.HasValue) throw new ArgumentException("give --frames or --seconds, not both");
         if (o.DumpEvery > 0 && o.DumpPath == null) throw new ArgumentException("--dump-every needs --dump");
+        if (o.RecordPath != null && o.InputTimeline != null) throw new ArgumentException("a run is recorded (--record) or follows a timeline (--input), not both");
         return o;
     }
 

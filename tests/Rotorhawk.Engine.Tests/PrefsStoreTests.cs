@@ -90,6 +90,100 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(2, new PreferenceStore(File_).GetInt("levelReached"));
     }
 
+    public static TheoryData<string, byte[]> NotText => new()
+    {
+        { "a lone surrogate as a value", "{ \"name\": \"\\ud800\" }"u8.ToArray() },
+        { "a lone surrogate as a key", "{ \"\\udc00x\": 1 }"u8.ToArray() },
+        { "bytes that are not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
+    };
+
+    [Theory, MemberData(nameof(NotText))]
+    public void A_file_that_is_not_text_is_set_aside_like_a_corrupt_one(string what, byte[] content)
+    {
+        _ = what;
+        File.WriteAllBytes(File_, content);
+        var s = new PreferenceStore(File_);
+        Assert.Empty(s.Values);
+        Assert.False(File.Exists(File_));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"))));
+        s.SetInt("levelReached", 2);
+        s.Save();
+        Assert.Equal(2, new PreferenceStore(File_).GetInt("levelReached"));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_set_aside_without_being_read()
+    {
+        using (var fs = File.Create(File_)) fs.SetLength(SafeFile.PrefsLimit + 1);   // sparse: costs no disk
+        var s = new PreferenceStore(File_);
+        Assert.Empty(s.Values);
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Contains(Log.Entries, e => e.Text.Contains("more than the 16 MB"));
+    }
+
+    [Fact]
+    public void A_folder_or_a_pipe_in_the_file_s_place_is_left_alone_and_never_written_over()
+    {
+        Directory.CreateDirectory(File_);
+        Log.Clear();
+        var s = new PreferenceStore(File_);
+        Assert.NotNull(s.WriteRefused);
+        s.SetInt("levelReached", 3);
+        s.Save();
+        s.Save();
+        Assert.True(Directory.Exists(File_));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(1, Log.Entries.Count(e => e.Text.Contains("not saved")));
+        Directory.Delete(File_);
+
+        Assert.Equal(0, mkfifo(File_, 0x1B6));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var p = new PreferenceStore(File_);   // would block for ever if the pipe were opened
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2));
+        Assert.Contains("named pipe", p.WriteRefused);
+        p.SetInt("x", 1);
+        p.Save();
+        Assert.Equal(0, new FileInfo(File_).Length);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int mkfifo(string path, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    [Fact]
+    public void A_file_the_player_may_not_read_is_a_clear_error_and_stays_as_it_is()
+    {
+        // Permissions do not stop root: the case cannot be made there.
+        if (OperatingSystem.IsWindows() || geteuid() == 0) return;
+        File.WriteAllText(File_, "{ \"levelReached\": 4 }");
+        File.SetUnixFileMode(File_, UnixFileMode.None);
+        var s = new PreferenceStore(File_);
+        Assert.Contains("permission denied", s.WriteRefused);
+        s.SetInt("levelReached", 1);
+        s.Save();
+        File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(4, new PreferenceStore(File_).GetInt("levelReached"));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_linked_file_is_written_through_its_link()
+    {
+        var real = Path.Combine(_dir, "real", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, "{ \"levelReached\": 2 }");
+        File.CreateSymbolicLink(File_, real);
+        var s = new PreferenceStore(File_);
+        Assert.Equal(2, s.GetInt("levelReached"));
+        s.SetInt("levelReached", 3);
+        s.Save();
+        Assert.NotNull(new FileInfo(File_).LinkTarget);
+        Assert.Equal(3, new PreferenceStore(real).GetInt("levelReached"));
+        Assert.False(File.Exists(real + ".tmp"));
+    }
+
     [Fact]
     public void A_stale_temp_file_is_removed_and_the_saved_file_kept()
     {

@@ -26,8 +26,8 @@ public class AimAndDefenceTests
     [InlineData("", 1f, true, 2f + 45f * 0.5f)]          // the invert setting turns the stick round
     public void The_gun_pitch_follows_the_keys_and_the_stick_within_its_limits(string key, float stick, bool invert, float expected)
     {
-        Prefs.DeleteAll();
-        if (invert) Prefs.SetInt(Settings.InvertKey, 1);
+        bool was = PlayerSettings.InvertPitch;
+        PlayerSettings.InvertPitch = invert;
         try
         {
             var (rt, pitch, mount) = Drone();
@@ -37,7 +37,7 @@ public class AimAndDefenceTests
             Assert.Equal(expected, pitch.pitch, 1);
             Assert.True(Quaternion.Dot(mount.LocalRotation, Rotations.Euler(pitch.pitch, 0f, 0f)) > 0.9999f);
         }
-        finally { Prefs.DeleteAll(); }
+        finally { PlayerSettings.InvertPitch = was; }
     }
 
     [Fact]

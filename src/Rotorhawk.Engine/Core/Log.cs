@@ -126,6 +126,12 @@ public static class Log
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            // Opening a pipe in the file's place would wait for a reader for ever.
+            if (File.Exists(path) && SafeFile.Refusal(path, long.MaxValue) is { } why)
+            {
+                Error($"cannot open log file {path}: {why}; the log stays in memory and on the console");
+                return;
+            }
             lock (s_lock)
             {
                 s_file?.Dispose();

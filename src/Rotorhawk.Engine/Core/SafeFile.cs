@@ -170,8 +170,9 @@ public static class SafeFile
 
     private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
 
-    // The runtime's own native layer: its file status record starts with flags and the mode on every platform it runs on.
-    [StructLayout(LayoutKind.Sequential)]
+    // The runtime's own native layer: its file status record starts with flags and the mode on every platform it runs
+    // on. Room is left beyond the fields known here, so a later runtime with a longer record writes into spare space.
+    [StructLayout(LayoutKind.Sequential, Size = 512)]
     private struct FileStatus
     {
         public int Flags;

@@ -8,6 +8,8 @@ namespace Rotorhawk.Engine.Hosting;
 /// <summary>
 /// Scripted input for recorded runs: events at a frame number or a time, each setting an axis, key, virtual button,
 /// pointer or mouse button (held until changed), or calling a method of a component as an event list would.
+/// A replay (what <see cref="ReplayRecorder"/> writes) adds each frame's time step, the wheel, touches, gamepad axes
+/// and the screen size, and a <c>"replay"</c> header telling how the run began.
 /// </summary>
 public sealed class InputTimeline
 {
@@ -16,8 +18,11 @@ public sealed class InputTimeline
     // a frame looks only at the events that are due.
     private readonly Entry[] _byFrame, _byTime;
     private int _nextFrame, _nextTime;
+    // Time steps by frame, in frame order: each holds until the next.
+    private readonly int[] _dtFrames;
+    private readonly float[] _dtValues;
 
-    private enum Kind { Axis, Key, Button, Pointer, Mouse, Call }
+    private enum Kind { Axis, Key, Button, Pointer, Mouse, Call, Dt, Wheel, Touches, PadAxis, PadConnected, Screen, Sensors }
 
     private sealed class Entry
     {
@@ -31,19 +36,47 @@ public sealed class InputTimeline
         public bool Down;
         public int Mouse;
         public Vector2 Pointer;
+        public Vector2[] Touches = Array.Empty<Vector2>();
         public string Target = "", Component = "", Method = "";
         public object? Arg;
     }
 
-    private InputTimeline(List<Entry> events)
+    private InputTimeline(List<Entry> events, ReplayHeader? replay)
     {
+        var steps = events.Where(e => e.Kind == Kind.Dt).OrderBy(e => e.Frame!.Value).ToList();
+        _dtFrames = steps.Select(e => e.Frame!.Value).ToArray();
+        _dtValues = steps.Select(e => e.Value!.Value).ToArray();
+        events.RemoveAll(e => e.Kind == Kind.Dt);
         _events = events;
         for (int i = 0; i < events.Count; i++) events[i].Order = i;
         _byFrame = events.Where(e => e.Frame.HasValue).OrderBy(e => e.Frame!.Value).ThenBy(e => e.Order).ToArray();
         _byTime = events.Where(e => !e.Frame.HasValue).OrderBy(e => e.Time!.Value).ThenBy(e => e.Order).ToArray();
+        Replay = replay;
     }
 
     public int Count => _events.Count;
+
+    /// <summary>How the recorded run began, when this timeline is a replay.</summary>
+    public ReplayHeader? Replay { get; }
+
+    /// <summary>The screen size the timeline sets before the first frame, if it sets one.</summary>
+    public Vector2? ScreenAtStart
+    {
+        get
+        {
+            foreach (var e in _events) if (e.Kind == Kind.Screen && e.Frame == 0) return e.Pointer;
+            return null;
+        }
+    }
+
+    /// <summary>The time step the timeline gives frame <paramref name="frame"/>, or null when it gives none.</summary>
+    public float? DtAt(int frame)
+    {
+        int i = Array.BinarySearch(_dtFrames, frame);
+        if (i < 0) i = ~i - 1;
+        else while (i + 1 < _dtFrames.Length && _dtFrames[i + 1] == frame) i++;
+        return i >= 0 ? _dtValues[i] : null;
+    }
 
     /// <summary>Reads a timeline file; a <see cref="FormatException"/> names the file and the faulty event.</summary>
     public static InputTimeline Load(string path)
@@ -77,7 +110,16 @@ public sealed class InputTimeline
                 }
                 i++;
             }
-            return new InputTimeline(list);
+            ReplayHeader? replay = null;
+            if (root.TryGetProperty("replay", out var header))
+            {
+                try { replay = ReplayHeader.Parse(header); }
+                catch (Exception x) when (x is FormatException or InvalidOperationException)
+                {
+                    throw new FormatException($"{shownName}: replay: {x.Message}", x);
+                }
+            }
+            return new InputTimeline(list, replay);
         }
     }
 
@@ -88,7 +130,7 @@ public sealed class InputTimeline
         double? time = null;
         if (e.TryGetProperty("frame", out var f))
         {
-            if (!f.TryGetInt32(out int fi) || fi < 0) throw new FormatException("\"frame\" is a whole number from 0");
+            if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int fi) || fi < 0) throw new FormatException("\"frame\" is a whole number from 0");
             frame = fi;
         }
         if (e.TryGetProperty("time", out var t))
@@ -112,6 +154,50 @@ public sealed class InputTimeline
             switch (p.Name)
             {
                 case "frame" or "time" or "down" or "value" or "arg": break;
+                case "dt":
+                {
+                    if (!frame.HasValue) throw new FormatException("a \"dt\" is given at a \"frame\"");
+                    // A window's first frame can take no time at all.
+                    if (p.Value.ValueKind != JsonValueKind.Number || !(p.Value.GetSingle() is >= 0f and <= 1f))
+                        throw new FormatException("\"dt\" is a time step from 0 to 1 second");
+                    New(Kind.Dt).Value = p.Value.GetSingle();
+                    break;
+                }
+                case "wheel":
+                    New(Kind.Wheel).Value = Finite(p.Value, "wheel");
+                    break;
+                case "touches":
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() > 10) throw new FormatException("\"touches\" is a list of up to 10 [x, y] positions");
+                    var list = new List<Vector2>();
+                    foreach (var touch in p.Value.EnumerateArray()) list.Add(Pair(touch, "a touch"));
+                    New(Kind.Touches).Touches = list.ToArray();
+                    break;
+                }
+                case "gamepad":
+                {
+                    var en = New(Kind.PadAxis);
+                    var name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : "";
+                    if (!Enum.TryParse<GamepadAxis>(name, out var axis) || !Enum.IsDefined(axis) || name.Any(char.IsDigit))
+                        throw new FormatException($"\"gamepad\" names an axis: {string.Join(", ", Enum.GetNames<GamepadAxis>())}");
+                    en.Mouse = (int)axis;
+                    if (!e.TryGetProperty("value", out var v)) throw new FormatException("a gamepad event needs a \"value\"");
+                    en.Value = Finite(v, "value");
+                    break;
+                }
+                case "gamepadConnected":
+                    New(Kind.PadConnected).Down = Bool(p.Value, "gamepadConnected");
+                    break;
+                case "sensorsFromDevices":
+                    New(Kind.Sensors).Down = Bool(p.Value, "sensorsFromDevices");
+                    break;
+                case "screen":
+                {
+                    var size = Pair(p.Value, "\"screen\"");
+                    if (!(size.X is >= 16f and <= 16384f && size.Y is >= 16f and <= 16384f)) throw new FormatException("\"screen\" is [width, height], 16 to 16384 pixels");
+                    New(Kind.Screen).Pointer = size;
+                    break;
+                }
                 case "axis" or "legacyAxis":
                 {
                     var en = New(Kind.Axis);
@@ -158,10 +244,28 @@ public sealed class InputTimeline
                 default: throw new FormatException($"unknown key \"{p.Name}\"");
             }
         }
-        if (made.Count == 0) throw new FormatException("the event sets nothing: give axis, legacyAxis, key, button, pointer, mouse or call");
+        if (made.Count == 0) throw new FormatException("the event sets nothing: give axis, legacyAxis, key, button, pointer, mouse, call, dt, wheel, touches, gamepad or screen");
         // A pointer move goes before a press in the same event, so the press lands where the pointer is.
         made.Sort((x, y) => (x.Kind == Kind.Pointer ? 0 : 1).CompareTo(y.Kind == Kind.Pointer ? 0 : 1));
         return made;
+    }
+
+    private static float Finite(JsonElement v, string name)
+        => v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw new FormatException($"\"{name}\" is a number");
+
+    private static bool Bool(JsonElement v, string name) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"\"{name}\" is true or false"),
+    };
+
+    private static Vector2 Pair(JsonElement v, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
+            throw new FormatException($"{what} is [x, y] in pixels");
+        var p = new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) ? p : throw new FormatException($"{what} is [x, y] in pixels");
     }
 
     private static string Str(JsonElement o, string key, bool required)
@@ -221,6 +325,15 @@ public sealed class InputTimeline
             case Kind.Pointer: input.SetPointer(e.Pointer); break;
             case Kind.Mouse: input.SetMouseButton(e.Mouse, e.Down); break;
             case Kind.Call: Call(rt, e); break;
+            case Kind.Wheel: input.ScrollDelta = e.Value!.Value; break;
+            case Kind.Touches:
+                input.Touches.Clear();
+                input.Touches.AddRange(e.Touches);
+                break;
+            case Kind.PadAxis: input.Gamepad.SetAxis((GamepadAxis)e.Mouse, e.Value!.Value); break;
+            case Kind.PadConnected: input.Gamepad.Connected = e.Down; break;
+            case Kind.Screen: input.ScreenSize = e.Pointer; break;
+            case Kind.Sensors: input.SensorsFromDevices = e.Down; break;
         }
     }
 

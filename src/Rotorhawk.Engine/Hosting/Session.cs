@@ -13,6 +13,10 @@ public sealed class SessionOptions
     public float Dt { get; set; } = 1f / 60f;
     public int? Seed { get; set; }
     public string? InputTimeline { get; set; }
+    /// <summary>Where to write the recording of the run when it ends (--record).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>Keep a recording of the run in memory, for --record and the window's replay key.</summary>
+    public bool Recording { get; set; }
     public string? PrefsPath { get; set; }
     public string? DumpPath { get; set; }
     public int DumpEvery { get; set; }
@@ -21,8 +25,11 @@ public sealed class SessionOptions
     /// <summary>Measure the run (frame times, garbage, physics) and add a "stats" object to the dump.</summary>
     public bool Stats { get; set; }
     public string? ScreenshotPath { get; set; }
-    public int WindowWidth { get; set; } = 1280;
-    public int WindowHeight { get; set; } = 720;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public int WindowWidth { get; set; } = DefaultWidth;
+    public int WindowHeight { get; set; } = DefaultHeight;
+    /// <summary>True when --window named the size: it wins over the size the player chose in the settings.</summary>
+    public bool WindowSizeGiven { get; set; }
     /// <summary>Folder holding scenes/, templates/, models/, resources/, input.json.</summary>
     public string ContentRoot { get; set; } = "content";
 }
@@ -44,12 +51,32 @@ public sealed partial class Session
     private readonly List<byte[]> _snapshots = new();
     private readonly List<ScreenshotRequest> _screenshotScratch = new();
     private InputTimeline? _timeline;
+    private SessionSetupException? _timelineError;
+    private ReplayRecorder? _recorder;
     private double _elapsed;
     private bool _started, _finished;
 
     public Session(SessionOptions options)
     {
         Options = options;
+        // A replay brings how its run began; what the command line says still wins.
+        if (options.InputTimeline != null)
+        {
+            try { _timeline = Hosting.InputTimeline.Load(options.InputTimeline); }
+            catch (FormatException e) { _timelineError = new SessionSetupException(e.Message, e); }
+        }
+        if (_timeline?.Replay is { } replay)
+        {
+            options.Scene ??= replay.Scene;
+            options.Seed ??= replay.Seed;
+            options.Autopilot |= replay.Autopilot;
+            if (options.Frames == null && options.Seconds == null) options.Frames = replay.Frames;
+            // The UI follows the recorded screen whatever the window; a window of that size shows it unscaled.
+            if (_timeline.ScreenAtStart is { } screen && options.WindowWidth == SessionOptions.DefaultWidth && options.WindowHeight == SessionOptions.DefaultHeight)
+                (options.WindowWidth, options.WindowHeight) = ((int)screen.X, (int)screen.Y);
+        }
+        // A recording names its seed, so even an unseeded run replays.
+        if (options.Recording && options.Seed == null) options.Seed = Environment.TickCount & int.MaxValue;
         Runtime = new Runtime(options.Seed);
         try { Physics.Layers.LoadFile(Path.Combine(options.ContentRoot, "layers.json")); }
         catch (Exception e) when (e is FormatException or IOException) { Log.Error("layer names not loaded", e); }
@@ -62,10 +89,18 @@ public sealed partial class Session
     public Runtime Runtime { get; }
     public SceneManager Scenes { get; private set; } = null!;
     public PreferenceStore Prefs { get; private set; } = null!;
+    /// <summary>The player's settings file (settings.json beside the progress).</summary>
+    public PreferenceStore Settings { get; private set; } = null!;
     /// <summary>The run's measurements with --stats, else null. The window measures its whole frame; headless, the session does.</summary>
     public RunStats? Stats { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
+    /// <summary>True when the input timeline is a replay: the run repeats a recorded one, and devices are not read.</summary>
+    public bool IsReplay => _timeline?.Replay != null;
+    /// <summary>The frame a window watching this replay skips ahead to, if the replay names one.</summary>
+    public int? WatchFrom => _timeline?.Replay?.WatchFrom;
+    /// <summary>The recording of this run, when <see cref="SessionOptions.Recording"/> is on.</summary>
+    public ReplayRecorder? Recorder => _recorder;
     /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
     public bool IsOver => _finished || Runtime.QuitRequested || LimitReached;
 
@@ -82,32 +117,54 @@ public sealed partial class Session
         if (!Directory.Exists(Path.Combine(Options.ContentRoot, "scenes")))
             throw new SessionSetupException($"no content folder at {Path.GetFullPath(Options.ContentRoot)} (it needs a scenes/ folder)");
         if (Options.DumpPath != null) CheckOutput("--dump", Options.DumpPath);
+        if (Options.RecordPath != null) CheckOutput("--record", Options.RecordPath);
+
+        if (_timelineError != null) throw _timelineError;
+        if (Options.Recording && _timeline != null)
+            throw new SessionSetupException("a run follows an input timeline or is recorded, not both: drop --record or --input");
 
         Runtime.MakeCurrent();
         Current = this;
-        Prefs = new PreferenceStore(Options.PrefsPath ?? PreferenceStore.DefaultPath);
+        if (_timeline?.Replay is { } replay && Options.PrefsPath == null)
+        {
+            // A replay starts from the preferences its run found and leaves the player's own file alone.
+            Prefs = new PreferenceStore();
+            foreach (var kv in replay.Prefs)
+            {
+                switch (kv.Value)
+                {
+                    case int i: Prefs.SetInt(kv.Key, i); break;
+                    case float f: Prefs.SetFloat(kv.Key, f); break;
+                    case string str: Prefs.SetString(kv.Key, str); break;
+                }
+            }
+        }
+        else Prefs = new PreferenceStore(Options.PrefsPath ?? PreferenceStore.DefaultPath);
         Engine.Prefs.Store = Prefs;
         Runtime.AddSystem(Prefs);
+        // The settings sit beside the progress in a file of their own, so resetting progress leaves them. A replay
+        // keeps them in memory, from the ones its run had (they shape the input: sensitivity, invert, bindings).
+        Settings = PlayerSettings.Open(Prefs.Path is { } progressPath ? PlayerSettings.PathBeside(progressPath) : null, Prefs);
+        Runtime.AddSystem(Settings);
         Scenes = SceneManager.Install(Runtime, Options.ContentRoot);
         string inputSettings = Path.Combine(Options.ContentRoot, "input.json");
         if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
         if (Runtime.GetSystem<Audio.AudioSystem>() is { } audio) audio.ContentRoot = Options.ContentRoot;
 
-        if (Options.InputTimeline != null)
-        {
-            try { _timeline = InputTimeline.Load(Options.InputTimeline); }
-            catch (FormatException e) { throw new SessionSetupException(e.Message, e); }
-        }
         if (Options.Stats)
         {
             var stats = Stats = new RunStats(Runtime, window: !Options.Headless);
             Scenes.SceneLoaded += _ => stats.SceneLoaded();
         }
+        // What a replay needs to start as this run did: the progress and the player's settings.
+        var prefsAtStart = new Dictionary<string, object>(Prefs.Values);
+        foreach (var kv in Settings.Values) prefsAtStart[kv.Key] = kv.Value;
         try { Scenes.LoadSceneNow(Options.Scene ?? StartScene); }
         catch (Exception e) when (e is SceneLoadException or ArgumentException)
         {
             throw new SessionSetupException(e.Message, e);
         }
+        if (Options.Recording) _recorder = new ReplayRecorder(Runtime.SceneName, Options.Seed!.Value, Options.Autopilot, prefsAtStart);
         _started = true;
     }
 
@@ -119,6 +176,9 @@ public sealed partial class Session
         bool measure = Stats != null && !Runtime.HasWindow;
         if (measure) Stats!.BeginFrame();
         _timeline?.Apply(Runtime, FramesRun, _elapsed);
+        // A replay runs each frame by the time step it was recorded with, whatever the host's clock says.
+        if (_timeline?.DtAt(FramesRun) is float recorded) dt = recorded;
+        _recorder?.Capture(Runtime.Input, FramesRun, dt);
         Runtime.Frame(dt);
         if (measure) Stats!.EndFrame();
         FramesRun++;
@@ -150,6 +210,8 @@ public sealed partial class Session
         if (_finished) return;
         _finished = true;
         Prefs?.Save();
+        Settings?.Save();
+        if (Options.RecordPath != null) _recorder?.Save(Options.RecordPath);
         if (Options.DumpPath == null)
         {
             if (Stats != null) Console.WriteLine(Encoding.UTF8.GetString(StatsBytes(Stats)));
@@ -173,6 +235,16 @@ public sealed partial class Session
         }
         else bytes = StateDump.ToBytes(Runtime, Prefs, indented: true, Stats);
         WriteAtomically(Options.DumpPath, bytes);
+    }
+
+    /// <summary>
+    /// Saves the recording so far as a replay that a window watching it shows from <paramref name="lastSeconds"/>
+    /// before now. The whole run is in the file, since only the run from its start repeats exactly.
+    /// </summary>
+    public void SaveReplay(string path, float lastSeconds)
+    {
+        var recorder = _recorder ?? throw new InvalidOperationException("this run is not recorded");
+        recorder.Save(path, recorder.FrameSecondsBeforeEnd(lastSeconds));
     }
 
     private static byte[] StatsBytes(RunStats stats)

@@ -84,6 +84,12 @@ public sealed partial class NavSurface : Component
         if (!_baked) Bake();
     }
 
+    protected internal override string? CheckSceneFields()
+    {
+        long w = (long)MathF.Ceiling(MathF.Abs(size.X) / cellSize), h = (long)MathF.Ceiling(MathF.Abs(size.Z) / cellSize);
+        return w * h > MaxCells ? $"size {size.X} x {size.Z} in cells of {cellSize} is {w * h:N0} cells, more than the {MaxCells:N0} a navigation grid may have" : null;
+    }
+
     /// <summary>Bakes the grid again from the colliders now in the world.</summary>
     public void Bake()
     {

@@ -93,6 +93,12 @@ public sealed class TerrainCollider : Collider
     public float Amplitude { get => amplitude; set { amplitude = value; Invalidate(); } }
     public float NoiseScale { get => noiseScale; set { noiseScale = value; Invalidate(); } }
     public float BaseHeight { get => baseHeight; set { baseHeight = value; Invalidate(); } }
+    protected internal override string? CheckSceneFields()
+    {
+        int n = resolution + 1;
+        return heights.Count > 0 && heights.Count != n * n ? $"{heights.Count} heights given; a resolution of {resolution} takes {n * n} (or none for noise)" : null;
+    }
+
     /// <summary>Explicit heights (local metres), (resolution + 1)² of them; empty means noise.</summary>
     public List<float> Heights { get => heights; set { heights = value ?? new(); Invalidate(); } }
 

@@ -79,7 +79,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Repeatable runs: the same inputs give the same simulation.
         w.SolveMode = SolveMode.Deterministic;
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
-        w.BroadPhaseFilter = _pairBudget;
+        // Pairs over a body's share never enter the tree's set of potential pairs: a pile in one spot then costs
+        // neither a narrow-phase test nor memory for every pair with every other.
+        var sameBody = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => sameBody(a, b) && _pairBudget.Filter(a, b);
         return w;
     }
 
@@ -153,6 +156,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private void PreStep(float dt)
     {
         var gravity = Gravity;
+        int swept = 0;
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
@@ -194,14 +198,23 @@ public sealed partial class PhysicsWorld : IWorldSystem
             link.StepVelocity = v;
             // A body fast enough to cover a good part of its own size in one step sweeps its path against what
             // it could hit, so it stops at the ground or a wall instead of sinking a step's travel into it first.
-            // Slower bodies skip the sweep: it costs Jitter a search per step.
-            bool fast = v.LengthSquared() * dt * dt > SweepDistance * SweepDistance;
+            // Slower bodies skip the sweep, and so do bodies in a heap (they move with their neighbours): the sweep
+            // costs Jitter a search per neighbour each step.
+            bool fast = v.LengthSquared() * dt * dt > SweepDistance * SweepDistance && j.Contacts.Count <= MaxSweptContacts
+                && swept < MaxSweptBodies;
+            if (fast) swept++;
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
     }
 
     /// <summary>Metres a body must cover in one step before its path is swept (a few centimetres: deeper than that a contact is seen too late).</summary>
     internal const float SweepDistance = 0.03f;
+
+    /// <summary>Contacts beyond which a body counts as in a heap and is not swept.</summary>
+    internal const int MaxSweptContacts = 4;
+
+    /// <summary>Most bodies swept in one step (in the order they joined): a burst of debris costs a bounded amount.</summary>
+    internal const int MaxSweptBodies = 32;
 
     /// <summary>Keeps the solver from turning a body whose rotation code sets, or gives the turning back.</summary>
     private static void HoldRotation(RigidBody rb, bool hold)
@@ -543,6 +556,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
             c._shapesValid = true;
             c._shapesOnMovingBody = moving;
             c._builtFrame = frame;
+            if (!Simulable(c._shapes, link))
+            {
+                Log.Error($"collider on '{c.SceneObject.Path}' is too large (or not finite) to simulate: it is left out");
+                c._shapes.Clear();
+            }
         }
         var shapes = c._shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -559,6 +577,24 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _colliderChanges++;
         if (c.IsTrigger) _triggers.Add(c);
         if (moving) link.MassDirty = true;
+    }
+
+    /// <summary>Metres from the origin beyond which a shape is refused (Jitter's tree cannot hold it): a scale gone wild, not a level.</summary>
+    private const float MaxShapeReach = 1e6f;
+
+    /// <summary>False when a shape reaches farther from its body than Jitter can keep in its tree.</summary>
+    private static bool Simulable(List<RigidBodyShape> shapes, BodyLink link)
+    {
+        var at = link.J.Position;
+        for (int i = 0; i < shapes.Count; i++)
+            for (int axis = 0; axis < 6; axis++)
+            {
+                var d = axis switch { 0 => JVector.UnitX, 1 => -JVector.UnitX, 2 => JVector.UnitY, 3 => -JVector.UnitY, 4 => JVector.UnitZ, _ => -JVector.UnitZ };
+                shapes[i].SupportMap(d, out var p);
+                p += at;
+                if (!(MathF.Abs(p.X) < MaxShapeReach && MathF.Abs(p.Y) < MaxShapeReach && MathF.Abs(p.Z) < MaxShapeReach)) return false;
+            }
+        return true;
     }
 
     private BodyLink NewStaticLink(Collider c)
@@ -644,7 +680,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
     }
 
-    /// <summary>Most pairs of moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
+    /// <summary>Most new pairs with other moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
     public const int MaxPairsPerBody = 16;
 
     private readonly PairBudget _pairBudget = new();
@@ -653,12 +689,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public long PairsRefused => _pairBudget.Refused;
 
     /// <summary>
-    /// Jitter's broad-phase filter, used to bound the contacts of a step: a body takes at most
-    /// <see cref="MaxPairsPerBody"/> other moving bodies into contact, so a pile of bodies in one spot costs a bounded
-    /// amount a step (they overlap a little more) instead of every pair with every other. Pairs with static or
-    /// kinematic bodies (the ground, walls) are always tested, so nothing falls through the floor.
+    /// Bounds the contacts of a step through the pair filter of Jitter's dynamic tree: a body takes at most
+    /// <see cref="MaxPairsPerBody"/> new pairs with other moving bodies a step, so a pile of bodies in one spot costs a
+    /// bounded amount a step (they overlap a little longer and spread) instead of every pair with every other. Pairs
+    /// with static or kinematic bodies (the ground, walls) always pass, so nothing falls through the floor.
     /// </summary>
-    private sealed class PairBudget : IBroadPhaseFilter
+    private sealed class PairBudget
     {
         public long Step;
         public long Refused;

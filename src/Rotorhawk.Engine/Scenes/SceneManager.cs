@@ -55,7 +55,7 @@ public sealed class SceneManager : IWorldSystem
         set => _itemsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "at least one item a frame");
     }
     private int _itemsPerFrame = DefaultItemsPerFrame;
-    /// <summary>Level_2, about 900 objects and components, builds in six frames.</summary>
+    /// <summary>Level_2, about 900 objects and components, builds in six frames of 0.3 to 1.5 ms each (warm, this machine).</summary>
     public const int DefaultItemsPerFrame = 150;
 
     /// <summary>

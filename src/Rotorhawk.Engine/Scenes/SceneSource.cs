@@ -138,7 +138,15 @@ internal sealed class SceneSource : IDisposable
                 $"template file '{rel}' is found neither beside {Path.GetFileName(file.FullPath)} nor under the content folder");
             if (seen.Add(resolved)) found.Add(resolved);
         }
-        foreach (var f in found) Walk(ReadFile(f, Shown(f)), s_templateKeys, seen);
+        foreach (var f in found)
+        {
+            // A file that cannot be read or is not a template file is named, and so is the file that includes it.
+            try { Walk(ReadFile(f, Shown(f)), s_templateKeys, seen); }
+            catch (SceneLoadException e) when (e.ObjectPath.Length == 0)
+            {
+                throw new SceneLoadException(e.File, "", e.Key, $"{e.Problem} (included by {file.ShownName})", e.InnerException);
+            }
+        }
     }
 
     /// <summary>

@@ -250,7 +250,7 @@ public class Autopilot : Behaviour
         if (_pitch == null) return;
         // Raising the stick lowers the pitch; the player's invert setting turns the stick round.
         float stick = Math.Clamp((_pitch.pitch - wanted) / 4f, -1f, 1f);
-        if (Settings.InvertPitch) stick = -stick;
+        if (PlayerSettings.InvertPitch) stick = -stick;
         Input.SetAxis("Aim Y", stick);
     }
 

@@ -37,11 +37,11 @@ public sealed class GunPitch : Behaviour
     protected override void OnTick()
     {
         float dt = Time.Delta;
-        float stick = Input.GetAxis("Aim Y");
-        if (Settings.InvertPitch) stick = -stick;
+        // The player's sensitivity and invert apply to the stick as they do to the mouse.
+        float stick = PlayerSettings.AimPitch(Input.GetAxis("Aim Y"));
         float keys = (Input.GetKey(KeyCode.F) ? 1f : 0f) - (Input.GetKey(KeyCode.R) ? 1f : 0f);
         // Up on the mouse or the stick raises the aim, which is a smaller pitch.
-        float change = -Input.GetAxis("Mouse Y") * mouseDegrees - stick * rate * Settings.MouseSensitivity * dt + keys * rate * dt;
+        float change = -Input.GetAxis("Mouse Y") * mouseDegrees - stick * rate * dt + keys * rate * dt;
         if (change == 0f) return;
         pitch = Math.Clamp(pitch + change, minPitch, maxPitch);
         Apply();
