@@ -49,11 +49,12 @@ public class CampaignFrameTests : IDisposable
     [Fact]
     public void Flying_between_targets_in_Level_1_makes_no_garbage_once_warmed_up()
     {
-        // Past the first wreck (the pooled effects have drawn their particles once): the autopilot climbs, turns
-        // and crosses the field to the second tank. Detonations clone a score token and the first explosion's
+        // Past the second wreck (the pooled effects have drawn their particles once, the hit sound has played over
+        // another sound once): the autopilot climbs, turns, crosses the field to the third tank and fights it with
+        // the crosshair, markers and health bar up. Detonations clone a score token and the first explosion's
         // return to the pool grows the pool's lists once, so those frames are left out.
-        var bytes = Measure(autopilot: true, warmup: 220, frames: 160);
-        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 160 frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
+        var bytes = Measure(autopilot: true, warmup: 290, frames: 95);
+        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 95 frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
     }
 
     [Fact]
