@@ -150,6 +150,7 @@ public class CampaignEndToEndTests
         // A fight in the Outpost: the hull bar's green fill, the targets' red markers, the white crosshair.
         Assert.True(Count(fight, 550, 670, 720, 700, c => c.G > 180 && c.R < 140 && c.B < 140) > 1000, $"no hull bar in {fight}");
         Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 200 && c.G < 120 && c.B < 110) > 40, $"no target markers in {fight}");
-        Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 240 && c.G > 240 && c.B > 240) > 100, $"no crosshair in {fight}");
+        // The crosshair is white at 85 % over the world, so its pixels come out a little under full white.
+        Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 220 && c.G > 220 && c.B > 220) > 100, $"no crosshair in {fight}");
     }
 }
