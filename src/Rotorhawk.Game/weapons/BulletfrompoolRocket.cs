@@ -23,7 +23,11 @@ public class BulletfrompoolRocket : PooledProjectile
         TickLife();
     }
 
-    private protected override void OnRayHit() => Burst(hit.Point);
+    private protected override void OnRayHit()
+    {
+        HitFeedback.Report(hit.Collider.SceneObject);
+        Burst(hit.Point);
+    }
 
     private protected override void LifeEnded() => Burst(myTransform!.Position);
 
