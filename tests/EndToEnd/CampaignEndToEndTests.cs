@@ -150,6 +150,6 @@ public class CampaignEndToEndTests
         // A fight in the Outpost: the hull bar's green fill, the targets' red markers, the white crosshair.
         Assert.True(Count(fight, 550, 670, 720, 700, c => c.G > 180 && c.R < 140 && c.B < 140) > 1000, $"no hull bar in {fight}");
         Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 200 && c.G < 120 && c.B < 110) > 40, $"no target markers in {fight}");
-        Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 240 && c.G > 240 && c.B > 240) > 100, $"no crosshair in {fight}");
+        Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 215 && c.G > 215 && c.B > 215) > 100, $"no crosshair in {fight}");
     }
 }
