@@ -81,9 +81,7 @@ public class CampaignLaterLevelsTests : IDisposable
             NoErrors(snaps[^1]);
         }
 
-        // Stopped just after the next scene came up (the autopilot goes on playing from the menu), from fresh progress:
-        // the first run went on and stored more, and stored progress never goes back.
-        File.Delete(Path.Combine(_dir, "prefs.json"));
+        // Stopped just after the next scene came up (the autopilot goes on playing from the menu).
         var after = Play(keep, "--scene", scene, "--autopilot", "--seconds", (loaded + 0.5).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString())[^1];
         using (keep[0])
         {
