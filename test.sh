@@ -9,8 +9,8 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
-# The window library opens these at run time.
-for lib in libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1; do
+# The window library opens these at run time (libxtst6: the window tests press keys and buttons through XTEST).
+for lib in libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6; do
   dpkg -s "$lib" >/dev/null 2>&1 || need+=("$lib")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -5,7 +5,10 @@ using Rotorhawk.Engine;
 
 namespace Rotorhawk.Desktop;
 
-/// <summary>Frame time, draw calls and object counts in the top left corner, toggled with F3.</summary>
+/// <summary>
+/// Frame time, draw calls and object counts, toggled with F3: at the top right under the pause and help buttons, so the
+/// HUD's counter at the top left stays readable.
+/// </summary>
 public sealed unsafe class DebugOverlay : IDesktopLayer
 {
     private const float RefreshSeconds = 0.25f;
@@ -31,8 +34,9 @@ public sealed unsafe class DebugOverlay : IDesktopLayer
         if (!Visible) return;
         double now = Raylib.GetTime();
         if (_lastRefresh < 0 || now - _lastRefresh >= RefreshSeconds) Refresh(rt, now);
-        Raylib.DrawRectangle(6, 6, 400, 132, new Color(0, 0, 0, 150));
-        fixed (byte* p = _text) Raylib.DrawText((sbyte*)p, 12, 12, 16, Color.RayWhite);
+        int x = Raylib.GetScreenWidth() - 406, y = 84;
+        Raylib.DrawRectangle(x, y, 400, 132, new Color(0, 0, 0, 150));
+        fixed (byte* p = _text) Raylib.DrawText((sbyte*)p, x + 6, y + 6, 16, Color.RayWhite);
     }
 
     // Text is formatted into a byte buffer a few times a second: no strings, no garbage.

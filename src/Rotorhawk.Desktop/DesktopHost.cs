@@ -4,6 +4,7 @@ using Raylib_cs;
 using Rotorhawk.Desktop.Rendering;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Hosting;
+using Rotorhawk.Engine.Input;
 
 namespace Rotorhawk.Desktop;
 
@@ -28,7 +29,10 @@ public static class DesktopHost
             Console.Error.WriteLine($"rotorhawk: {e.Message}");
             return 2;
         }
-        if (!TryOpenWindow(options.WindowWidth, options.WindowHeight, rt.Clock.VSyncCount, out string? error))
+        // The size the player chose in the settings, unless --window named one.
+        var (width, height) = !options.WindowSizeGiven && PlayerSettings.HasWindowSizeChoice
+            ? PlayerSettings.WindowSizes[PlayerSettings.WindowSize] : (options.WindowWidth, options.WindowHeight);
+        if (!TryOpenWindow(width, height, rt.Clock.VSyncCount, out string? error))
         {
             Console.Error.WriteLine($"rotorhawk: {error}");
             return 1;
@@ -52,8 +56,9 @@ public static class DesktopHost
             if (session.IsReplay) layers.RemoveAll(l => l is InputDeviceLayer);
             var replays = new ReplayLayer(session);
             layers.Add(replays);
+            var notice = layers.OfType<CaptureNotice>().First();
             foreach (var layer in layers) layer.Init();
-            exit = Loop(session, renderer, overlay, replays, layers);
+            exit = Loop(session, renderer, overlay, replays, notice, layers);
         }
         catch (Exception e)
         {
@@ -93,19 +98,22 @@ public static class DesktopHost
             new AudioDeviceLayer(),
             new UiDrawLayer(contentRoot),
             new SceneErrorBanner(),
+            new CaptureNotice(),
             overlay,
         ];
     }
 
-    private static int Loop(Session session, Renderer renderer, DebugOverlay overlay, ReplayLayer replays, List<IDesktopLayer> layers)
+    private static int Loop(Session session, Renderer renderer, DebugOverlay overlay, ReplayLayer replays, CaptureNotice notice,
+        List<IDesktopLayer> layers)
     {
         var options = session.Options;
         var rt = session.Runtime;
         // Scripted runs (a frame or time limit) step by exactly --dt so they repeat; play follows the clock, and a
         // replay steps by the time steps it recorded.
         bool fixedStep = (options.Frames.HasValue || options.Seconds.HasValue) && !session.IsReplay;
-        int appliedFps = int.MinValue, appliedVsync = int.MinValue;
+        int appliedFps = int.MinValue, appliedVsync = int.MinValue, appliedWindowSize = PlayerSettings.WindowSize;
         bool fullscreen = false;
+        using var view = new SceneView();
         var requests = new List<ScreenshotRequest>();
 
         var stats = session.Stats;
@@ -113,22 +121,31 @@ public static class DesktopHost
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested || s_closeAsked) return 0;
             stats?.BeginFrame();
-            HostKeys(rt, overlay, out bool capture);
             if (rt.Fullscreen != fullscreen)
             {
                 fullscreen = rt.Fullscreen;
                 Raylib.ToggleBorderlessWindowed();
             }
-            if (rt.Clock.TargetFrameRate != appliedFps)
+            // The player's frame-rate cap bounds what the scene asks for; vertical sync is on when either wants it.
+            int cap = PlayerSettings.FrameRateCap, asked = rt.Clock.TargetFrameRate;
+            int fps = cap > 0 ? (asked > 0 ? Math.Min(asked, cap) : cap) : asked;
+            if (fps != appliedFps)
             {
-                appliedFps = rt.Clock.TargetFrameRate;
+                appliedFps = fps;
                 Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : 0);
             }
-            if (rt.Clock.VSyncCount != appliedVsync)
+            int vsync = PlayerSettings.VSync ? 1 : rt.Clock.VSyncCount;
+            if (vsync != appliedVsync)
             {
-                appliedVsync = rt.Clock.VSyncCount;
+                appliedVsync = vsync;
                 if (appliedVsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            if (PlayerSettings.WindowSize != appliedWindowSize)
+            {
+                appliedWindowSize = PlayerSettings.WindowSize;
+                var (sw, sh) = PlayerSettings.WindowSizes[appliedWindowSize];
+                if (!rt.Fullscreen) Raylib.SetWindowSize(sw, sh);
             }
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -136,6 +153,7 @@ public static class DesktopHost
             // A replay lays its UI out on the screen it was recorded on, so its pointer lands where it did.
             if (!session.IsReplay) rt.Input.ScreenSize = new Vector2(w, h);
             for (int i = 0; i < layers.Count; i++) layers[i].Poll(rt);
+            HostKeys(rt, overlay, out bool capture);
 
             float dt = fixedStep ? options.Dt : Raylib.GetFrameTime();
             bool more = true;
@@ -152,8 +170,9 @@ public static class DesktopHost
                 more = session.Step(dt);
             }
 
+            view.Prepare(w, h, PlayerSettings.RenderScale);
             Raylib.BeginDrawing();
-            DrawFrame(rt, renderer, layers, w, h);
+            DrawFrame(rt, renderer, layers, w, h, view: view);
             if (!more && options.ScreenshotPath != null && !ScreenCapture.SaveScreen(options.ScreenshotPath))
             {
                 Raylib.EndDrawing();
@@ -162,11 +181,12 @@ public static class DesktopHost
             }
             Raylib.EndDrawing();
 
-            if (capture) rt.RequestScreenshot(Path.Combine("screenshots", $"rotorhawk-{DateTime.Now:yyyyMMdd-HHmmss}.png"), CaptureScale);
+            if (capture) rt.RequestScreenshot(ScreenshotFiles.Next(), CaptureScale);
             if (rt.PendingScreenshots.Count > 0)
             {
                 rt.TakeScreenshotRequests(requests);
-                foreach (var r in requests) Capture(rt, renderer, layers, r, w, h);
+                foreach (var r in requests)
+                    if (Capture(rt, renderer, layers, r, w, h)) notice.Show($"Screenshot saved: {Path.GetFullPath(r.Path)}");
                 requests.Clear();
             }
             stats?.EndFrame();
@@ -175,7 +195,7 @@ public static class DesktopHost
     }
 
     /// <summary>A capture the game or F2 asked for: the frame drawn again at the asked multiple of the window's size.</summary>
-    private static void Capture(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, ScreenshotRequest r, int w, int h)
+    private static bool Capture(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, ScreenshotRequest r, int w, int h)
     {
         try
         {
@@ -183,30 +203,40 @@ public static class DesktopHost
             bool ok = ScreenCapture.SaveScaled(r.Path, scale, w, h, (sw, sh) => DrawFrame(rt, renderer, layers, sw, sh, scale));
             if (ok) Log.Info($"screen captured to {r.Path}");
             else Log.Error($"screen capture to {r.Path} failed");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"screen capture to {r.Path} failed: {e.Message}");
+            return false;
         }
     }
 
-    /// <summary>One frame's picture as the window draws it: the world, then the layers.</summary>
-    public static void DrawFrame(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, int w, int h, int scale = 1)
+    /// <summary>One frame's picture as the window draws it: the world (at the render scale when a view is given), then the layers.</summary>
+    public static void DrawFrame(Runtime rt, Renderer renderer, List<IDesktopLayer> layers, int w, int h, int scale = 1, SceneView? view = null)
     {
-        renderer.Render(rt, w, h);
+        if (view is { Active: true }) view.Render(rt, renderer, w, h);
+        else renderer.Render(rt, w, h);
         if (scale != 1) { Rlgl.DrawRenderBatchActive(); Rlgl.PushMatrix(); Rlgl.Scalef(scale, scale, 1f); }
         for (int i = 0; i < layers.Count; i++) layers[i].Draw(rt);
         if (scale != 1) { Rlgl.DrawRenderBatchActive(); Rlgl.PopMatrix(); }
     }
 
-    /// <summary>The host's own keys, read straight from the keyboard: fullscreen, overlay, capture.</summary>
+    /// <summary>
+    /// The host's own keys: fullscreen, overlay, capture. Read from the world's input after the devices polled, so a
+    /// tap shorter than a frame counts here too.
+    /// </summary>
     private static void HostKeys(Runtime rt, DebugOverlay overlay, out bool capture)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var input = rt.Input;
+        bool alt = input.GetKeyRaw(KeyCode.LeftAlt) || input.GetKeyRaw(KeyCode.RightAlt);
+        if (input.GetKeyDownRaw(KeyCode.F11) || (alt && input.GetKeyDownRaw(KeyCode.Return)))
+        {
             rt.Fullscreen = !rt.Fullscreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
-        capture = Raylib.IsKeyPressed(KeyboardKey.F2);
+            PlayerSettings.Fullscreen = rt.Fullscreen;
+        }
+        if (input.GetKeyDownRaw(KeyCode.F3)) overlay.Visible = !overlay.Visible;
+        capture = input.GetKeyDownRaw(KeyCode.F2);
     }
 
     /// <summary>Opens the window, or says why it cannot (no display, no OpenGL 3.3).</summary>

@@ -104,6 +104,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         }
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++) DrawElement(elements[i]);
+        if (ui.NavigationEnabled && ui.Focused is { } focused) DrawFocus(focused);
         var commands = ui.Overlay.Commands;
         for (int i = 0; i < commands.Length; i++) DrawOverlay(in commands[i]);
     }
@@ -126,6 +127,16 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         if (e.Text is { IsLive: true } text && text.Value.Length > 0
             && (Visible(text.Color.A, e.Alpha) || (text.Outline && Visible(text.OutlineColor.A, e.Alpha))))
             DrawText(text, r, e.Scale, e.Alpha);
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright ring just outside the element.</summary>
+    private static void DrawFocus(UiElement e)
+    {
+        if (e.Alpha <= 0f || !e.SceneObject.ActiveInHierarchy) return;
+        var r = e.ScreenRect;
+        float pad = MathF.Max(2f, 4f * e.Scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 8, MathF.Max(2f, 3f * e.Scale), new Color(255, 224, 102, (int)(255 * e.Alpha)));
     }
 
     /// <summary>Whether a colour's alpha under the element's alpha leaves anything on screen (as <see cref="ToRaylib"/> rounds it).</summary>
@@ -235,14 +246,17 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
                 }
                 break;
             case OverlayCommandKind.Toggle:
-                float box = MathF.Min(14f, r.Height);
-                var check = new Rectangle(r.X, r.Y + (r.Height - box) * 0.5f, box, box);
+                // Like a label, a toggle's line sits at the top of its rect: panels give toggles rects far taller
+                // than a line, and a caption centred in one printed over the labels below it.
+                float line = MathF.Min(OverlayTextSize + 2f, r.Height);
+                float box = MathF.Min(14f, line);
+                var check = new Rectangle(r.X, r.Y + (line - box) * 0.5f, box, box);
                 Raylib.DrawRectangleLinesEx(check, 1f, PanelEdge);
                 if (c.Value) Raylib.DrawRectangleRec(new Rectangle(check.X + 3, check.Y + 3, box - 6, box - 6), OverlayText);
                 if (c.Text.Length > 0)
                 {
                     var t = _texts.For(c.Text, _font, OverlayTextSize, out var m);
-                    Raylib.DrawTextEx(_font, t, new Vector2(r.X + box + 6f, MathF.Round(r.Y + (r.Height - m.Y) * 0.5f)), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
+                    Raylib.DrawTextEx(_font, t, new Vector2(r.X + box + 6f, MathF.Round(r.Y + (line - m.Y) * 0.5f)), OverlayTextSize, UiTextCache.Spacing(OverlayTextSize), OverlayText);
                 }
                 break;
         }

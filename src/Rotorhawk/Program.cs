@@ -179,6 +179,7 @@ public static class Program
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 16 || h < 16 || w > 16384 || h > 16384)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT such as 1280x720, not '{v}'");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
+                    o.WindowSizeGiven = true;
                     break;
                 }
                 case "-h" or "--help": return null;

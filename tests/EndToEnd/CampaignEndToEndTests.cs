@@ -84,10 +84,10 @@ public class CampaignEndToEndTests
         var prefs = Path.Combine(work, "prefs.json");
         var dump = Path.Combine(work, "dump.json");
         var timeline = Path.Combine(work, "play.json");
-        // Play sits at the centre of the screen, 60 pixels above the middle.
+        // Play sits at the centre of the screen, 96 pixels above the middle.
         File.WriteAllText(timeline, """
             { "events": [
-              { "frame": 20, "pointer": [640, 300] },
+              { "frame": 20, "pointer": [640, 264] },
               { "frame": 30, "mouse": 0, "down": true },
               { "frame": 33, "mouse": 0, "down": false }
             ] }
@@ -132,7 +132,9 @@ public class CampaignEndToEndTests
         Assert.True(r.code == 0, r.err);
 
         // The menu: the green Play button under the title, the white title above it.
-        Assert.True(Count(menu, 500, 280, 780, 320, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 20) > 3000, $"no Play button in {menu}");
+        Assert.True(Count(menu, 500, 244, 780, 284, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 20) > 3000, $"no Play button in {menu}");
+        // Quit ends above the footer line at the bottom.
+        Assert.True(Count(menu, 500, 626, 780, 686, c => c.B > c.G + 20 && c.B > 70 && c.R < 60) < 200, $"a button reaches the footer in {menu}");
         Assert.True(Count(menu, 400, 50, 880, 150, c => c.R > 230 && c.G > 230 && c.B > 230) > 1500, $"no title in {menu}");
         // In play: the yellow counter at the top left, sky above the hills, grass below.
         Assert.True(Count(play, 20, 20, 320, 60, Yellowish) > 300, $"no target counter in {play}");

@@ -80,8 +80,8 @@ public class ReplayEndToEndTests
         var game = Start(work, "--record", rec, "--dump", played, "--prefs", Path.Combine(work, "prefs.json"), "--window", "1280x720");
         Xdo("search", "--sync", "--name", "^Rotorhawk$");
         Thread.Sleep(1500);
-        // Play, at the centre 60 pixels above the middle; then fly forward and up, turn, fire, look around.
-        Xdo("mousemove", "640", "300");
+        // Play, at the centre 96 pixels above the middle; then fly forward and up, turn, fire, look around.
+        Xdo("mousemove", "640", "264");
         Thread.Sleep(300);
         Xdo("mousedown", "1");
         Thread.Sleep(150);

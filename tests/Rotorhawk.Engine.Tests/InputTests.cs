@@ -226,3 +226,60 @@ public class InputTests
         throw new DirectoryNotFoundException("content/ not found above the test binaries");
     }
 }
+
+public class InputEdgeQueueTests
+{
+    // A quick click or tap whose press and release both fall between two frames was lost: the frame saw neither.
+    [Fact]
+    public void A_press_and_release_before_one_frame_read_as_held_for_that_frame_then_released()
+    {
+        var rt = new Runtime();
+        var input = rt.Input;
+        input.SetMouseButton(0, true);
+        input.SetMouseButton(0, false);
+        input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, true);
+        input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, false);
+        input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, true);
+        var seen = new List<(bool mouseDown, bool mouseUp, bool space, bool spaceDown)>();
+        rt.CreateObject("Probe").AddComponent<TickProbe>().onTick = () =>
+            seen.Add((input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetKey(Rotorhawk.Engine.Input.KeyCode.Space),
+                input.GetKeyDown(Rotorhawk.Engine.Input.KeyCode.Space)));
+        for (int i = 0; i < 4; i++) rt.Frame(1f / 60f);
+        Assert.Equal(new[] { (true, false, true, true), (false, true, false, false), (false, false, true, true), (false, false, true, false) }, seen);
+        Assert.Equal(0, input.PendingEdges);
+    }
+
+    // A pilot that holds the gun and, later in the same frame, another that lets go of it: the gun must not fire.
+    [Fact]
+    public void Inside_a_frame_the_last_write_of_a_key_counts_at_once()
+    {
+        var rt = new Runtime();
+        var input = rt.Input;
+        var seen = new List<bool>();
+        rt.CreateObject("Pilots").AddComponent<TickProbe>().onTick = () =>
+        {
+            input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, true);
+            input.SetKey(Rotorhawk.Engine.Input.KeyCode.Space, false);
+            seen.Add(input.GetKey(Rotorhawk.Engine.Input.KeyCode.Space));
+        };
+        for (int i = 0; i < 3; i++) rt.Frame(1f / 60f);
+        Assert.Equal(new[] { false, false, false }, seen);
+        Assert.Equal(0, input.PendingEdges);
+    }
+
+    [Fact]
+    public void A_press_the_ui_took_reaches_no_game_reader_until_it_is_let_go()
+    {
+        var rt = new Runtime();
+        var input = rt.Input;
+        input.SetMouseButton(0, true);
+        input.ClaimMouseButton(0);
+        Assert.Equal((false, false, false, true), (input.GetMouseButton(0), input.GetKey(Rotorhawk.Engine.Input.KeyCode.Mouse0),
+            input.GetButton("Fire1"), input.GetPointerButton(0)));
+        rt.Frame(1f / 60f);
+        input.SetMouseButton(0, false);
+        rt.Frame(1f / 60f);
+        input.SetMouseButton(0, true);
+        Assert.Equal((true, true), (input.GetMouseButton(0), input.GetButton("Fire1")));
+    }
+}

@@ -90,16 +90,54 @@ public class LevelsFlowTests
     }
 
     [Fact]
-    public void Complete_overwrites_the_level_reached_even_downwards_and_loads_the_menu_directly()
+    public void Complete_menu_loads_the_menu_directly()
     {
-        Prefs.SetInt("levelReached", 4);
         var panel = _rt.CreateObject("Panel").AddComponent<Complete>();
-        panel.UnlockNextLevel();
-        Assert.Equal(2, Prefs.GetInt("levelReached"));
         panel.Menu();
         Assert.Equal("MainMenu", SceneManager.Current.PendingScene);
         _rt.Frame(0.02f);
         Assert.Equal("MainMenu", _rt.SceneName);
+    }
+
+    // Mended: the panel's "Main menu" stored nothing although it announced the unlock, and a later completion of
+    // an earlier level (or of mission 1, which shares the key) lowered "levelReached" and relocked levels.
+    [Theory]
+    [InlineData(null, 2, 2)]
+    [InlineData(1, 2, 2)]
+    [InlineData(5, 2, 5)]
+    [InlineData(3, 3, 3)]
+    public void Opening_a_completion_panel_stores_its_unlock_and_never_lowers_the_level_reached(int? stored, int unlock, int expected)
+    {
+        foreach (bool continueLevel in new[] { false, true })
+        {
+            Prefs.Store = new PreferenceStore();
+            if (stored.HasValue) Prefs.SetInt("levelReached", stored.Value);
+            var o = _rt.CreateObject("Panel");
+            o.SetActive(false);
+            if (continueLevel)
+            {
+                var panel = o.AddComponent<CompleteLevel>();
+                panel.levelToUnlock = unlock;
+                panel.sceneFader = o.AddComponent<SceneFader>();
+                Assert.Equal(stored ?? 1, Prefs.GetInt("levelReached", 1));
+                o.SetActive(true);
+                Assert.Equal(expected, Prefs.GetInt("levelReached"));
+                panel.Menu();
+                Assert.Equal(expected, Prefs.GetInt("levelReached"));
+                panel.Continue();
+            }
+            else
+            {
+                var panel = o.AddComponent<Complete>();
+                panel.levelToUnlock = unlock;
+                Assert.Equal(stored ?? 1, Prefs.GetInt("levelReached", 1));
+                o.SetActive(true);
+                Assert.Equal(expected, Prefs.GetInt("levelReached"));
+                panel.UnlockNextLevel();
+            }
+            Assert.Equal(expected, Prefs.GetInt("levelReached"));
+            _rt.Frame(0.02f);
+        }
     }
 
     [Fact]
@@ -127,14 +165,19 @@ public class LevelsFlowTests
         Assert.Equal(30, _rt.Clock.TargetFrameRate);
     }
 
+    // Mended: the numbering began at 0 in every run, so a restart's captures overwrote the earlier ones.
     [Fact]
-    public void Each_press_of_C_asks_for_the_next_numbered_capture_in_the_pictures_folder()
+    public void Each_press_of_C_asks_for_the_next_free_capture_in_the_pictures_folder_also_after_a_restart()
     {
-        var pictures = Path.Combine(Path.GetTempPath(), "pics");
+        var pictures = Path.Combine(Path.GetTempPath(), "pics-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(pictures, "Rotorhawk");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Screenshot0.png"), "");
+        File.WriteAllText(Path.Combine(folder, "Screenshot4.png"), "");   // a capture of an earlier run
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
         try
         {
-            var shot = _rt.CreateObject("Shots").AddComponent<CaptureScreenshot>();
+            _rt.CreateObject("Shots").AddComponent<CaptureScreenshot>();
             for (int i = 0; i < 3; i++)
             {
                 _rt.Input.SetKey(KeyCode.C, true);
@@ -143,13 +186,20 @@ public class LevelsFlowTests
                 _rt.Input.SetKey(KeyCode.C, false);
                 _rt.Frame(0.02f);
             }
-            Assert.Equal(new[] { "Screenshot0.png", "Screenshot1.png", "Screenshot2.png" }.Select(n => Path.Combine(pictures, n)),
+            Assert.Equal(new[] { "Screenshot5.png", "Screenshot6.png", "Screenshot7.png" }.Select(n => Path.Combine(folder, n)),
                 _rt.PendingScreenshots.Select(r => r.Path));
             Assert.All(_rt.PendingScreenshots, r => Assert.Equal(2, r.Scale));
+            // F2 in the window takes its name from the same place.
+            File.WriteAllText(Path.Combine(folder, "Screenshot9.png"), "");
+            Assert.Equal(Path.Combine(folder, "Screenshot10.png"), ScreenshotFiles.Next());
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", "relative/dir");
-            Assert.Equal(DataFolder.Path, CaptureScreenshot.Folder);
+            Assert.DoesNotContain("relative", CaptureScreenshot.Folder);
         }
-        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", null);
+            Directory.Delete(pictures, true);
+        }
     }
 
     [Theory]

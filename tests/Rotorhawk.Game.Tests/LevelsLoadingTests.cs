@@ -1,3 +1,4 @@
+using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 using Rotorhawk.Engine.UI;
@@ -151,5 +152,29 @@ public class LevelsLoadingTests
         _rt.Run(100, 0.02f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("load1", _rt.SceneName);
+    }
+
+    // Mended: a ready loading screen still read "Loading..." and only a click on Continue went on.
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.JoystickButton0)]
+    public void A_ready_loading_screen_says_ready_and_goes_on_at_a_key(KeyCode key)
+    {
+        LoadingScreen.Instance.LoadScene("Level_2", true, "Load2");
+        Step();
+        var title = _rt.FindByPath("Canvas/Title")!.GetComponent<Text>()!;
+        _rt.Input.SetKey(key, true);
+        Step();
+        _rt.Input.SetKey(key, false);
+        Step();
+        Assert.Equal(("Load2", "Loading..."), (_rt.SceneName, title.Value));   // too early: nothing happens
+        StepUntilReady();
+        Step();
+        Assert.Equal("Ready", title.Value);
+        _rt.Input.SetKey(key, true);
+        _rt.Input.SetKey(key, false);
+        Step(2);
+        Assert.Equal("Level_2", _rt.SceneName);
     }
 }

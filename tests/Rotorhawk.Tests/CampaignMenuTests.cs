@@ -16,8 +16,9 @@ public class CampaignMenuTests
     {
         Log.Clear();
         Prefs.Store = new PreferenceStore();
+        PlayerSettings.Store = new PreferenceStore();
         Autopilot.Requested = false;
-        SceneLoader.RegisterAssembly(typeof(Settings).Assembly);
+        SceneLoader.RegisterAssembly(typeof(SettingsPanel).Assembly);
         _rt = new Runtime();
     }
 
@@ -52,31 +53,40 @@ public class CampaignMenuTests
     }
 
     [Fact]
-    public void Settings_are_stored_under_their_own_keys_applied_at_once_and_again_in_the_next_scene()
+    public void The_settings_panel_stores_in_the_settings_file_applies_at_once_and_escape_goes_back()
     {
         Load("MainMenu");
         At<Button>("Canvas/MainButtons/Settings").Click();
+        _rt.Frame(1f / 60f);
         Assert.True(_rt.FindByPath("Canvas/SettingsPanel")!.ActiveInHierarchy);
         Assert.False(_rt.FindByPath("Canvas/MainButtons")!.ActiveSelf);
-        At<Slider>("Canvas/SettingsPanel/Volume").Value = 0.25f;
-        At<Slider>("Canvas/SettingsPanel/Sensitivity").Value = 2f;
-        At<Button>("Canvas/SettingsPanel/Invert").Click();
-        At<Button>("Canvas/SettingsPanel/Fullscreen").Click();
+        At<Slider>("Canvas/SettingsPanel/SoundPage/Master volume").Value = 0.25f;
+        At<Slider>("Canvas/SettingsPanel/SoundPage/Engine volume").Value = 0.5f;
+        At<Button>("Canvas/SettingsPanel/TabControls").Click();
+        At<Slider>("Canvas/SettingsPanel/ControlsPage/Mouse and stick sensitivity").Value = 2f;
+        At<Button>("Canvas/SettingsPanel/ControlsPage/Invert aiming pitch").Click();
+        At<Button>("Canvas/SettingsPanel/TabGraphics").Click();
+        At<Button>("Canvas/SettingsPanel/GraphicsPage/Fullscreen").Click();
         _rt.Frame(1f / 60f);
 
-        Assert.Equal((0.25f, 2f, 1, 1), (Prefs.GetFloat(Settings.VolumeKey), Prefs.GetFloat(Settings.SensitivityKey),
-            Prefs.GetInt(Settings.InvertKey), Prefs.GetInt(Settings.FullscreenKey)));
-        Assert.Equal(0.25f, AudioSystem.Current!.MasterVolume);
+        var store = PlayerSettings.Store;
+        Assert.Equal((0.25f, 2f, 1, 1), (store.GetFloat(PlayerSettings.MasterVolumeKey), store.GetFloat(PlayerSettings.SensitivityKey),
+            store.GetInt(PlayerSettings.InvertKey), store.GetInt(PlayerSettings.FullscreenKey)));
+        Assert.Equal((0.25f, 0.5f), (AudioSystem.Current!.MasterVolume, AudioSystem.Current!.EngineVolume));
         Assert.Equal((2f, true, true), (_rt.Input.MouseSensitivity, _rt.Input.InvertMouseY, _rt.Fullscreen));
-        Assert.Equal("Invert pitch: On", At<Text>("Canvas/SettingsPanel/Invert/Label").Value);
-        Assert.Equal("Fullscreen: On", At<Text>("Canvas/SettingsPanel/Fullscreen/Label").Value);
-        Assert.False(Prefs.HasKey("levelReached"));
+        Assert.Equal("On", At<Text>("Canvas/SettingsPanel/GraphicsPage/Fullscreen/Label").Value);
+        Assert.Empty(Prefs.Store.Values);
 
-        // A fresh world (a new run) takes them from the store when a level starts.
-        _rt.Input.MouseSensitivity = 1f; _rt.Input.InvertMouseY = false; _rt.Fullscreen = false;
-        AudioSystem.Current!.MasterVolume = 1f;
+        Press(KeyCode.Escape);
+        Assert.False(_rt.FindByPath("Canvas/SettingsPanel")!.ActiveSelf);
+        Assert.True(_rt.FindByPath("Canvas/MainButtons")!.ActiveSelf);
+
+        // A fresh world (a new run) takes them from the store in its first frame, without any settings panel.
+        var next = new Runtime();
+        next.Frame(1f / 60f);
+        Assert.Equal((0.25f, 2f, true, true), (next.GetSystem<AudioSystem>()!.MasterVolume, next.Input.MouseSensitivity, next.Input.InvertMouseY, next.Fullscreen));
+        _rt.MakeCurrent();
         Load("Level_1");
-        Assert.Equal((0.25f, 2f, true, true), (AudioSystem.Current!.MasterVolume, _rt.Input.MouseSensitivity, _rt.Input.InvertMouseY, _rt.Fullscreen));
 
         // The mouse-look axes follow them: twice the movement, and "Mouse Y" turned round.
         _rt.Input.SetPointer(new Vector2(600, 300));
@@ -87,13 +97,45 @@ public class CampaignMenuTests
         Assert.Equal(-2f, _rt.Input.GetAxis("Mouse Y"), 3);
     }
 
+    [Fact]
+    public void A_binding_is_changed_by_pressing_its_button_then_the_key_and_a_taken_key_is_refused()
+    {
+        Load("MainMenu");
+        At<Button>("Canvas/MainButtons/Settings").Click();
+        _rt.Frame(1f / 60f);
+        At<Button>("Canvas/SettingsPanel/TabKeys").Click();
+        At<Button>("Canvas/SettingsPanel/KeysPage/FireKey").Click();
+        _rt.Frame(1f / 60f);
+        Assert.Equal("press a key...", At<Text>("Canvas/SettingsPanel/KeysPage/FireKey/Label").Value);
+        Press(KeyCode.J);
+        Assert.Equal(KeyCode.Space, PlayerSettings.KeyFor(GameAction.Fire));
+        Assert.Contains("Turn left", At<Text>("Canvas/SettingsPanel/Message").Value);
+        At<Button>("Canvas/SettingsPanel/KeysPage/FireKey").Click();
+        _rt.Frame(1f / 60f);
+        Press(KeyCode.F);
+        Assert.Equal(KeyCode.F, PlayerSettings.KeyFor(GameAction.Fire));
+        Assert.Equal("F", At<Text>("Canvas/SettingsPanel/KeysPage/FireKey/Label").Value);
+
+        // In play the gun answers F, and Space no longer fires it.
+        Load("Level_1");
+        _rt.Input.SetKey(KeyCode.Space, true);
+        _rt.Run(10, 1f / 60f);
+        Assert.DoesNotContain(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
+        _rt.Input.SetKey(KeyCode.Space, false);
+        _rt.Input.SetKey(KeyCode.F, true);
+        _rt.Run(10, 1f / 60f);
+        Assert.Contains(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(7f, 1f)]
     [InlineData(-3f, 0f)]
     [InlineData(float.NaN, 1f)]
     public void Stored_volumes_out_of_range_are_clamped_not_trusted(float stored, float applied)
     {
-        Prefs.SetFloat(Settings.VolumeKey, stored);
+        if (float.IsFinite(stored)) PlayerSettings.Store.SetFloat(PlayerSettings.MasterVolumeKey, stored);
+        else PlayerSettings.Store.SetString(PlayerSettings.MasterVolumeKey, "NaN");
+        PlayerSettings.Store = PlayerSettings.Store;
         Load("Level_1");
         Assert.Equal(applied, AudioSystem.Current!.MasterVolume);
     }
@@ -107,6 +149,10 @@ public class CampaignMenuTests
         var controls = _rt.FindByPath("CampaignHud/Controls")!;
         Assert.False(panel.ActiveSelf);
 
+        Assert.False(controls.ActiveSelf);   // a desktop shows no touch controls until asked
+        PlayerSettings.ShowTouchControls = true;
+        _rt.Frame(1f / 60f);
+        Assert.True(controls.ActiveSelf);
         Press(KeyCode.Escape);
         Assert.Equal(0f, _rt.Clock.Scale);
         Assert.True(panel.ActiveSelf);
@@ -139,6 +185,7 @@ public class CampaignMenuTests
     [Fact]
     public void The_on_screen_gun_and_stick_work_with_the_mouse()
     {
+        PlayerSettings.ShowTouchControls = true;
         Load("Level_1");
         // The gun button sits at the right edge, half-way down; the stick at the bottom left.
         _rt.Input.SetPointer(new Vector2(1200, 360));
@@ -257,6 +304,7 @@ public class CampaignMenuTests
     [Fact]
     public void The_outpost_hides_its_rocket_button_with_the_other_controls_while_paused()
     {
+        PlayerSettings.ShowTouchControls = true;
         Load("Level_2");
         var rocket = _rt.FindByPath("CampaignHud/Rocket")!;
         Press(KeyCode.Escape);
@@ -281,5 +329,70 @@ public class CampaignMenuTests
         Load("MainMenu");
         At<Button>("Canvas/MainButtons/Controls").Click();
         Assert.True(_rt.FindByPath("Canvas/HelpPanel")!.ActiveSelf);
+    }
+
+    // Mended: help ran game time on, Escape with help open unpaused the game under it, and "?" fired a rocket.
+    [Fact]
+    public void Help_pauses_escape_closes_the_top_panel_first_and_a_click_on_the_ui_fires_nothing()
+    {
+        Load("Level_2");
+        var help = _rt.FindByPath("CampaignHud/HelpPanel")!;
+        var pause = _rt.FindByPath("CampaignHud/PausePanel")!;
+        // A quick click on "?" (press and release before one frame) opens help and launches no rocket.
+        var at = At<RectTransform>("CampaignHud/HelpButton").ScreenRect.Center;
+        _rt.Input.SetPointer(at);
+        _rt.Frame(1f / 60f);
+        _rt.Input.SetMouseButton(0, true);
+        _rt.Input.SetMouseButton(0, false);
+        _rt.Run(3, 1f / 60f);
+        Assert.True(help.ActiveSelf);
+        Assert.Equal(0f, _rt.Clock.Scale);
+        Assert.DoesNotContain(_rt.FindAllWithTag("Bullet"), b => b.ActiveInHierarchy && b.Name.StartsWith("Rocket"));
+        Assert.Empty(ObjectPoolActive("Rocket"));
+
+        Press(KeyCode.Escape);
+        Assert.Equal((false, false, 1f), (help.ActiveSelf, pause.ActiveSelf, _rt.Clock.Scale));
+
+        Press(KeyCode.Escape);
+        Press(KeyCode.H);
+        Assert.Equal((true, true, 0f), (help.ActiveSelf, pause.ActiveSelf, _rt.Clock.Scale));
+        Press(KeyCode.Escape);
+        Assert.Equal((false, true, 0f), (help.ActiveSelf, pause.ActiveSelf, _rt.Clock.Scale));
+
+        // The pause panel's Settings opens the settings panel; Escape goes back to the pause panel, then resumes.
+        At<Button>("CampaignHud/PausePanel/Settings").Click();
+        _rt.Frame(1f / 60f);
+        Assert.Equal((true, false), (_rt.FindByPath("CampaignHud/SettingsPanel")!.ActiveSelf, pause.ActiveSelf));
+        Press(KeyCode.Escape);
+        Assert.Equal((false, true), (_rt.FindByPath("CampaignHud/SettingsPanel")!.ActiveSelf, pause.ActiveSelf));
+        Press(KeyCode.Escape);
+        Assert.Equal((false, 1f), (pause.ActiveSelf, _rt.Clock.Scale));
+    }
+
+    private List<SceneObject> ObjectPoolActive(string prefix)
+    {
+        var all = new List<SceneObject>();
+        _rt.AllObjects(all);
+        return all.Where(o => o.Name.StartsWith(prefix, StringComparison.Ordinal) && o.ActiveInHierarchy && o.GetComponent<BulletfrompoolRocket>() != null).ToList();
+    }
+
+    [Fact]
+    public void The_completion_panel_stores_the_unlock_as_it_opens_and_takes_enter_once_it_shows()
+    {
+        Load("Level_1");
+        for (int i = 1; i <= 4; i++)
+        {
+            _rt.FindByPath($"Targets/Tank{i}/Hull")!.SendMessage("Damage", 500f);
+            _rt.Frame(1f / 60f);
+        }
+        _rt.Run(3, 1f / 60f);
+        var panel = _rt.FindByPath("Panels/CompletePanel")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(2, Prefs.GetInt("levelReached"));   // before any button
+        _rt.Run(60, 1f / 60f);
+        Assert.Equal("Continue", UiSystem.Current!.Focused?.SceneObject.Name);
+        Press(KeyCode.Return);
+        _rt.Run(2, 1f / 60f);
+        Assert.NotEqual("Level_1", _rt.SceneName);
     }
 }

@@ -17,6 +17,7 @@ public class SessionTimelineTests : IDisposable
             { "type": "InputRecorder", "other": { "ref": "rec" } } ] },
         { "id": "panel", "name": "Canvas", "components": [ { "type": "Canvas" } ],
           "children": [ { "name": "Go", "components": [
+              { "type": "RectTransform", "anchor": [0, 0], "pivot": [0, 0], "size": [100, 30] },
               { "type": "Button", "onClick": [ { "target": { "ref": "rec" }, "method": "Say", "arg": "clicked" } ] },
               { "type": "Text", "text": "Go" } ] } ] }
     ] }

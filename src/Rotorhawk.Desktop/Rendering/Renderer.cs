@@ -115,7 +115,8 @@ public sealed class Renderer : IDisposable
 
         // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
         var rEye = Handedness.ToRaylib(eye);
-        if (sky)
+        // With the player's sky off the clear colour (the horizon) stands in for the dome.
+        if (sky && PlayerSettings.Sky)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();

@@ -40,6 +40,8 @@ public sealed partial class AudioSystem : IWorldSystem
     private Camera? _camera;
     private float _nextCameraSearch;
     private float _masterVolume = 1f;
+    private float _effectsVolume = 1f;
+    private float _engineVolume = 1f;
 
     public AudioSystem(Runtime runtime)
     {
@@ -52,6 +54,12 @@ public sealed partial class AudioSystem : IWorldSystem
 
     /// <summary>Scales every voice, in [0, 1] (a player setting).</summary>
     public float MasterVolume { get => _masterVolume; set => _masterVolume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
+
+    /// <summary>Scales every sound but the motors, in [0, 1] (a player setting).</summary>
+    public float EffectsVolume { get => _effectsVolume; set => _effectsVolume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
+
+    /// <summary>Scales the motors (a source's own looping clip), in [0, 1] (a player setting).</summary>
+    public float EngineVolume { get => _engineVolume; set => _engineVolume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
 
     /// <summary>Folder whose audio/NAME.wav files serve clips named "NAME".</summary>
     public string ContentRoot { get; set; } = "content";
@@ -221,7 +229,9 @@ public sealed partial class AudioSystem : IWorldSystem
     private void Mix(ref Voice v, Transform? listener)
     {
         var s = v.Source;
-        float volume = v.VolumeScale * (s?.Volume ?? 1f) * _masterVolume;
+        // A source's own looping clip is a motor: the drones' rotors and the vehicles' engines.
+        float channel = v.Main && v.Loop ? _engineVolume : _effectsVolume;
+        float volume = v.VolumeScale * (s?.Volume ?? 1f) * _masterVolume * channel;
         float pan = 0f;
         if (v.Spatial && listener != null)
         {

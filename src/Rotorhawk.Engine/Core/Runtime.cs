@@ -71,6 +71,8 @@ public sealed partial class Runtime
         AddSystem(Physics);
         AddSystem(new UI.UiSystem(this));
         AddSystem(new Audio.AudioSystem(this));
+        // The player's bindings, mouse settings and volumes hold in every world.
+        AddSystem(new PlayerSettingsSystem(this));
     }
 
     /// <summary>Makes this the world that behaviours reach through the engine's static services.</summary>

@@ -213,6 +213,14 @@ public sealed class Transform : Component
 
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
 
+    /// <summary>Moves this transform after its siblings: UI is drawn in child order, so it comes out on top.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null || _parent._children[^1] == this) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
     private void MarkDirty()
     {
         Version++;

@@ -28,6 +28,8 @@ public sealed class SessionOptions
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public int WindowWidth { get; set; } = DefaultWidth;
     public int WindowHeight { get; set; } = DefaultHeight;
+    /// <summary>True when --window named the size: it wins over the size the player chose in the settings.</summary>
+    public bool WindowSizeGiven { get; set; }
     /// <summary>Folder holding scenes/, templates/, models/, resources/, input.json.</summary>
     public string ContentRoot { get; set; } = "content";
 }
@@ -87,6 +89,8 @@ public sealed partial class Session
     public Runtime Runtime { get; }
     public SceneManager Scenes { get; private set; } = null!;
     public PreferenceStore Prefs { get; private set; } = null!;
+    /// <summary>The player's settings file (settings.json beside the progress).</summary>
+    public PreferenceStore Settings { get; private set; } = null!;
     /// <summary>The run's measurements with --stats, else null. The window measures its whole frame; headless, the session does.</summary>
     public RunStats? Stats { get; private set; }
     /// <summary>Frames run so far.</summary>
@@ -138,6 +142,10 @@ public sealed partial class Session
         else Prefs = new PreferenceStore(Options.PrefsPath ?? PreferenceStore.DefaultPath);
         Engine.Prefs.Store = Prefs;
         Runtime.AddSystem(Prefs);
+        // The settings sit beside the progress in a file of their own, so resetting progress leaves them. A replay
+        // keeps them in memory, from the ones its run had (they shape the input: sensitivity, invert, bindings).
+        Settings = PlayerSettings.Open(Prefs.Path is { } progressPath ? PlayerSettings.PathBeside(progressPath) : null, Prefs);
+        Runtime.AddSystem(Settings);
         Scenes = SceneManager.Install(Runtime, Options.ContentRoot);
         string inputSettings = Path.Combine(Options.ContentRoot, "input.json");
         if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
@@ -148,7 +156,9 @@ public sealed partial class Session
             var stats = Stats = new RunStats(Runtime, window: !Options.Headless);
             Scenes.SceneLoaded += _ => stats.SceneLoaded();
         }
+        // What a replay needs to start as this run did: the progress and the player's settings.
         var prefsAtStart = new Dictionary<string, object>(Prefs.Values);
+        foreach (var kv in Settings.Values) prefsAtStart[kv.Key] = kv.Value;
         try { Scenes.LoadSceneNow(Options.Scene ?? StartScene); }
         catch (Exception e) when (e is SceneLoadException or ArgumentException)
         {
@@ -200,6 +210,7 @@ public sealed partial class Session
         if (_finished) return;
         _finished = true;
         Prefs?.Save();
+        Settings?.Save();
         if (Options.RecordPath != null) _recorder?.Save(Options.RecordPath);
         if (Options.DumpPath == null)
         {

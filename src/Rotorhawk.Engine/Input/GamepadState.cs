@@ -4,7 +4,7 @@ namespace Rotorhawk.Engine.Input;
 public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
 
 /// <summary>
-/// The first gamepad. Its buttons are the keys JoystickButton0 (A, bottom face) to JoystickButton11 and read
+/// The first gamepad. Its buttons are the keys JoystickButton0 (A, bottom face) to JoystickButton13 (the d-pad is 10 to 13: up, down, left, right) and read
 /// through <see cref="InputState.GetKey"/>; this holds its analog axes.
 /// </summary>
 public sealed class GamepadState

@@ -1,6 +1,9 @@
 namespace Rotorhawk.Engine.Input;
 
-/// <summary>Key codes as the game's input table numbers them: letters are their lower-case character codes.</summary>
+/// <summary>
+/// Key codes as the game's input table numbers them: letters are their lower-case character codes. Gamepad buttons
+/// start at JoystickButton0 (A); the d-pad is JoystickButton10 to 13 (up, down, left, right).
+/// </summary>
 public enum KeyCode
 {
     None = 0,
@@ -19,4 +22,6 @@ public enum KeyCode
     Mouse0 = 323, Mouse1, Mouse2, Mouse3, Mouse4, Mouse5, Mouse6,
     JoystickButton0 = 330, JoystickButton1, JoystickButton2, JoystickButton3, JoystickButton4, JoystickButton5,
     JoystickButton6, JoystickButton7, JoystickButton8, JoystickButton9, JoystickButton10, JoystickButton11,
+    JoystickButton12, JoystickButton13, JoystickButton14, JoystickButton15, JoystickButton16, JoystickButton17,
+    JoystickButton18, JoystickButton19,
 }

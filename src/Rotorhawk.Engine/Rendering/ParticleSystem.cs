@@ -76,6 +76,12 @@ public sealed class ParticleSystem : Component
     public bool Collision { get => collision; set => collision = value; }
     public int CollisionMask { get => collisionMask; set => collisionMask = value; }
     public int MaxParticles => maxParticles;
+
+    /// <summary>
+    /// The player's particle density thins out what looks only: a system whose particles collide (and may hurt)
+    /// keeps every particle, so the setting never changes the game.
+    /// </summary>
+    private float Density => collision ? 1f : PlayerSettings.ParticleDensity;
     public int ParticleCount => _count;
     /// <summary>The live particles, oldest first is not guaranteed.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
@@ -104,7 +110,7 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         _elapsed = 0f;
         _emitDebt = 0f;
-        if (burst > 0) Emit(burst);
+        if (burst > 0) Emit(Math.Max(1, (int)MathF.Round(burst * Density)));
     }
 
     /// <summary>Stops emitting; particles already out live their lives.</summary>
@@ -142,7 +148,7 @@ public sealed class ParticleSystem : Component
             if (!loop && _elapsed + dt > duration) emitTime = Math.Max(0.0, duration - _elapsed);
             _elapsed += dt;
             if (loop && duration > 0f && _elapsed >= duration) _elapsed -= duration;
-            _emitDebt += rate * emitTime;
+            _emitDebt += rate * Density * emitTime;
             int whole = (int)(_emitDebt + 1e-6);
             if (whole > 0) { _emitDebt -= whole; Emit(whole); }
             if (!loop && _elapsed >= duration - 1e-6) IsPlaying = false;

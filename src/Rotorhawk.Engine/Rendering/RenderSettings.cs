@@ -19,7 +19,8 @@ public sealed class RenderSettings
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     public Color SunColor { get; set; } = new(1f, 0.97f, 0.9f);
 
-    public bool HasFog => FogEnd > FogStart;
+    /// <summary>Fog as the scene sets it, unless the player switched fog off in the settings.</summary>
+    public bool HasFog => FogEnd > FogStart && PlayerSettings.Fog;
 
     /// <summary>The settings of a world (created with defaults on first use).</summary>
     public static RenderSettings For(Runtime rt) => RenderWorld.Of(rt).Settings;

@@ -48,7 +48,7 @@ public static class Overlay
         var ui = rt?.GetSystem<UiSystem>();
         if (rt == null || ui == null) return value;
         var input = rt.Input;
-        bool clicked = input.GetMouseButtonDown(0) && rect.Contains(input.PointerPosition);
+        bool clicked = input.GetPointerButtonDown(0) && rect.Contains(input.PointerPosition);
         if (clicked) value = !value;
         ui.Overlay.Add(new OverlayCommand(OverlayCommandKind.Toggle, rect, text ?? "", value));
         return value;

@@ -106,8 +106,9 @@ public sealed class Button : UiComponent
     [SceneField] private bool interactable = true;
     [SceneField] private EventList onClick = new();
     [SceneField] private Color normalColor = Color.White;
-    [SceneField] private Color highlightedColor = new(0.96f, 0.96f, 0.96f);
-    [SceneField] private Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    // Tints multiply the image: above 1 brightens, so a dark button visibly lights up under the pointer.
+    [SceneField] private Color highlightedColor = new(1.4f, 1.4f, 1.4f);
+    [SceneField] private Color pressedColor = new(0.65f, 0.65f, 0.65f);
     [SceneField] private Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool Interactable { get => interactable; set => interactable = value; }

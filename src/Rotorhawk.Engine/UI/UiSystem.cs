@@ -20,6 +20,10 @@ public sealed class UiSystem : IWorldSystem
     private RectTransform? _dragRect;
     private Rect _dragArea; // for a slider without a rect transform of its own
     private Button? _hoverButton;
+    private UiElement? _focus;
+    private SceneObject? _focusObject;
+    private Button? _submitted;
+    private int _submittedFrames;
 
     public UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -33,6 +37,15 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The topmost element under the pointer as of this frame's UI update.</summary>
     public UiElement? Hovered { get; private set; }
     public OverlayBuffer Overlay { get; } = new();
+    /// <summary>
+    /// Whether the arrows, Tab, Enter and Space (and a gamepad's d-pad and A) move the focus and press buttons. The
+    /// game switches it on while a menu or panel is open, so in play those keys stay the player's.
+    /// </summary>
+    public bool NavigationEnabled { get; set; }
+    /// <summary>Only buttons and sliders inside this object take the focus (the panel on top); null for any.</summary>
+    public SceneObject? FocusScope { get; set; }
+    /// <summary>The button or slider the keyboard and gamepad act on, drawn with a focus ring; null until they are used.</summary>
+    public UiElement? Focused => _focus;
     /// <summary>Bumps whenever the element list is rebuilt (drawers drop their caches then).</summary>
     public int BuildVersion { get; private set; }
 
@@ -54,7 +67,12 @@ public sealed class UiSystem : IWorldSystem
         bool overOverlay = Overlay.HitsPanel(PointerPosition(out _));
         Overlay.Clear();
         ProcessPointer();
-        if (overOverlay) PointerOverUI = true;
+        if (overOverlay)
+        {
+            PointerOverUI = true;
+            if (_runtime.Input.GetPointerButtonDown(0)) _runtime.Input.ClaimMouseButton(0);
+        }
+        ProcessNavigation();
     }
 
     void IWorldSystem.EndFrame() => Refresh();
@@ -65,8 +83,15 @@ public sealed class UiSystem : IWorldSystem
         _dragSlider = null;
         _dragRect = null;
         _hoverButton = null;
+        _focus = null;
+        _focusObject = null;
+        _submitted = null;
+        FocusScope = null;
         _dirty = true;
     }
+
+    /// <summary>Rebuilds the element list at the next refresh (after children were reordered).</summary>
+    public void Invalidate() => _dirty = true;
 
     /// <summary>Brings the layout up to date with the scene and the screen (the UI update does this twice a frame).</summary>
     public void Refresh()
@@ -98,6 +123,11 @@ public sealed class UiSystem : IWorldSystem
             if (!canvas.IsLive || HasCanvasAbove(canvas)) continue;
             Walk(canvas.SceneObject, -1, canvas, true);
         }
+        // Elements are recycled by a rebuild: the focus finds its object's new element (or none).
+        _focus = null;
+        if (_focusObject != null)
+            for (int i = 0; i < _elements.Count; i++)
+                if (_elements[i].SceneObject == _focusObject) { _focus = _elements[i]; break; }
     }
 
     private static bool HasCanvasAbove(Canvas canvas)
@@ -185,7 +215,7 @@ public sealed class UiSystem : IWorldSystem
     {
         var input = _runtime.Input;
         if (input.TouchCount > 0) { down = true; return input.Touches[0]; }
-        down = input.GetMouseButton(0);
+        down = input.GetPointerButton(0);
         return input.PointerPosition;
     }
 
@@ -201,6 +231,8 @@ public sealed class UiSystem : IWorldSystem
 
         if (down && !_wasDown)
         {
+            // A press that lands on the UI is the UI's: no gun or flight control sees it.
+            if (hit >= 0) _runtime.Input.ClaimMouseButton(0);
             _pressedButton = buttonAt >= 0 && CanUse(_elements[buttonAt]) ? _hoverButton : null;
             _dragSlider = sliderAt >= 0 && CanUse(_elements[sliderAt]) ? _elements[sliderAt].Slider : null;
             _dragRect = _dragSlider != null ? _elements[sliderAt].RectTransform : null;
@@ -243,10 +275,139 @@ public sealed class UiSystem : IWorldSystem
             if (b == null) continue;
             bool usable = e.GroupInteractable && b.Interactable;
             b.Look = !usable ? ButtonLook.Disabled
-                : b == _pressedButton && b == _hoverButton ? ButtonLook.Pressed
-                : b == _hoverButton ? ButtonLook.Highlighted
+                : (b == _pressedButton && b == _hoverButton) || (b == _submitted && _submittedFrames > 0) ? ButtonLook.Pressed
+                : b == _hoverButton || (_focus != null && _focus.Button == b) ? ButtonLook.Highlighted
                 : ButtonLook.Normal;
         }
+    }
+
+    // ---------------------------------------------------------------- keyboard and gamepad
+
+    private void ProcessNavigation()
+    {
+        if (_submittedFrames > 0 && --_submittedFrames == 0) _submitted = null;
+        // The focus follows its object across rebuilds of the element list.
+        if (_focusObject != null)
+        {
+            _focus = null;
+            if (!_focusObject.IsDestroyed && _focusObject.ActiveInHierarchy)
+                for (int i = 0; i < _elements.Count; i++)
+                    if (_elements[i].SceneObject == _focusObject && IsSelectable(_elements[i])) { _focus = _elements[i]; break; }
+            if (_focus == null) _focusObject = null;
+        }
+        if (!NavigationEnabled) return;
+        // A panel opened over the focused button takes the keys: what lies outside it cannot be pressed.
+        if (_focus != null && !IsSelectable(_focus)) SetFocus(null);
+        var input = _runtime.Input;
+        // The pointer moving onto a button takes the focus with it, so keys and mouse never disagree.
+        if (_hoverButton != null && input.PointerDelta != Vector2.Zero)
+            for (int i = 0; i < _elements.Count; i++)
+                if (_elements[i].Button == _hoverButton && IsSelectable(_elements[i])) { SetFocus(_elements[i]); break; }
+
+        bool shift = input.GetKeyRaw(Input.KeyCode.LeftShift) || input.GetKeyRaw(Input.KeyCode.RightShift);
+        if (input.GetKeyDownRaw(Input.KeyCode.Tab)) { Step(shift ? -1 : 1); return; }
+        int dx = 0, dy = 0;
+        if (Down(input, Input.KeyCode.UpArrow, Input.KeyCode.JoystickButton10)) dy = -1;
+        else if (Down(input, Input.KeyCode.DownArrow, Input.KeyCode.JoystickButton11)) dy = 1;
+        else if (Down(input, Input.KeyCode.LeftArrow, Input.KeyCode.JoystickButton12)) dx = -1;
+        else if (Down(input, Input.KeyCode.RightArrow, Input.KeyCode.JoystickButton13)) dx = 1;
+        if (dx != 0 || dy != 0)
+        {
+            if (_focus == null) { Step(1); return; }
+            // Left and right move a focused slider's value; elsewhere every arrow moves the focus.
+            if (dx != 0 && _focus.Slider is { } slider && CanUse(_focus))
+            {
+                slider.Value += (slider.MaxValue - slider.MinValue) * 0.05f * dx;
+                return;
+            }
+            Move(dx, dy);
+            return;
+        }
+        if (input.GetKeyDownRaw(Input.KeyCode.Return) || input.GetKeyDownRaw(Input.KeyCode.KeypadEnter)
+            || input.GetKeyDownRaw(Input.KeyCode.Space) || input.GetKeyDownRaw(Input.KeyCode.JoystickButton0))
+        {
+            if (_focus == null) { Step(1); return; }
+            if (_focus.Button is { } b && CanUse(_focus))
+            {
+                _submitted = b;
+                _submittedFrames = 6;
+                b.Click();
+            }
+        }
+    }
+
+    private static bool Down(Input.InputState input, Input.KeyCode key, Input.KeyCode pad) => input.GetKeyDownRaw(key) || input.GetKeyDownRaw(pad);
+
+    private bool IsSelectable(UiElement e)
+    {
+        if (e.Button == null && e.Slider == null) return false;
+        if (!CanUse(e) || e.Alpha <= 0.01f || !e.SceneObject.ActiveInHierarchy) return false;
+        var scope = FocusScope;
+        if (scope == null || scope.IsDestroyed || !scope.ActiveInHierarchy) return true;
+        for (var t = e.SceneObject.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == scope) return true;
+        return false;
+    }
+
+    /// <summary>Gives the keyboard focus to an element (a panel's first button when it opens).</summary>
+    public void SetFocus(UiElement? e)
+    {
+        _focus = e;
+        _focusObject = e?.SceneObject;
+    }
+
+    /// <summary>Focuses the button or slider on <paramref name="o"/>, if it can take the focus now.</summary>
+    public bool Focus(SceneObject o)
+    {
+        if (_dirty) Refresh();
+        for (int i = 0; i < _elements.Count; i++)
+            if (_elements[i].SceneObject == o && IsSelectable(_elements[i])) { SetFocus(_elements[i]); return true; }
+        return false;
+    }
+
+    /// <summary>Tab order: the drawing order of the elements, wrapping round.</summary>
+    private void Step(int dir)
+    {
+        int n = _elements.Count;
+        if (n == 0) return;
+        int start = _focus != null ? _elements.IndexOf(_focus) : (dir > 0 ? -1 : n);
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((start + dir * k) % n + n) % n;
+            if (IsSelectable(_elements[i])) { SetFocus(_elements[i]); return; }
+        }
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest selectable lying in the direction pressed: one in the same row (or column) first,
+    /// else the one nearest ahead counting a sideways step double; the far side of the row when nothing lies ahead.
+    /// </summary>
+    private void Move(int dx, int dy)
+    {
+        var fromRect = _focus!.ScreenRect;
+        var from = fromRect.Center;
+        var dir = new Vector2(dx, dy);
+        UiElement? inLine = null, ahead = null, wrap = null;
+        float inLineScore = float.MaxValue, aheadScore = float.MaxValue, wrapScore = float.MinValue;
+        for (int i = 0; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            if (e == _focus || !IsSelectable(e)) continue;
+            var r = e.ScreenRect;
+            var d = r.Center - from;
+            float along = Vector2.Dot(d, dir);
+            bool sameLine = dx != 0 ? r.Y < fromRect.YMax && r.YMax > fromRect.Y : r.X < fromRect.XMax && r.XMax > fromRect.X;
+            float across = MathF.Abs(dx != 0 ? d.Y : d.X);
+            if (along > 1f)
+            {
+                if (sameLine && along < inLineScore) { inLineScore = along; inLine = e; }
+                float score = along + across * 2f;
+                if (score < aheadScore) { aheadScore = score; ahead = e; }
+            }
+            else if (along < -1f && sameLine && -along > wrapScore) { wrapScore = -along; wrap = e; }
+        }
+        var next = inLine ?? ahead ?? wrap;
+        if (next != null) SetFocus(next);
     }
 
     // ---------------------------------------------------------------- ray casts

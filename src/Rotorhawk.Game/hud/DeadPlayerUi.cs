@@ -15,6 +15,9 @@ public class DeadPlayerUi : Behaviour
     public void findPayer()
     {
         pagesFound++;
-        if (pagesFound >= pagesTotal) SceneRef.Need(this, playerUi_, nameof(playerUi_)).SetActive(true);
+        if (pagesFound < pagesTotal) return;
+        SceneRef.Need(this, playerUi_, nameof(playerUi_)).SetActive(true);
+        // The loss panel takes the keyboard and gamepad like any menu.
+        MenuPanels.For(World).Open(playerUi_!, null);
     }
 }

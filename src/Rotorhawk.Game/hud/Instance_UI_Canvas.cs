@@ -50,5 +50,10 @@ public class Instance_UI_Canvas : Behaviour
 
     public void completeLevel() => SceneRef.Need(this, completeLevelUi, nameof(completeLevelUi)).SetActive(true);
 
-    public void gameOver() => SceneRef.Need(this, gameOverUi, nameof(gameOverUi)).SetActive(true);
+    public void gameOver()
+    {
+        SceneRef.Need(this, gameOverUi, nameof(gameOverUi)).SetActive(true);
+        // The loss panel takes the keyboard and gamepad like any menu.
+        MenuPanels.For(World).Open(gameOverUi!, null);
+    }
 }

@@ -1,27 +1,24 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
-/// <summary>The C key captures the screen at superSize times its resolution as "Screenshot{0}.png" in the pictures folder.</summary>
+/// <summary>
+/// The C key captures the screen at superSize times its resolution as "Screenshot{N}.png" in the screenshot folder
+/// (<see cref="ScreenshotFiles"/>): N is the next number no capture there has, so nothing is overwritten, also
+/// after a restart.
+/// </summary>
 public sealed class CaptureScreenshot : Behaviour
 {
     public int superSize = 2;
     private int _shotIndex;
 
-    /// <summary>$XDG_PICTURES_DIR when it is an absolute path, else the game's data folder.</summary>
-    public static string Folder
-    {
-        get
-        {
-            var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-            return !string.IsNullOrEmpty(pictures) && Path.IsPathRooted(pictures) ? pictures : DataFolder.Path;
-        }
-    }
+    public static string Folder => ScreenshotFiles.Folder;
 
     protected override void OnTick()
     {
         if (!Input.GetKeyDown(KeyCode.C)) return;
-        var file = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Screenshot{0}.png", _shotIndex);
-        World.RequestScreenshot(Path.Combine(Folder, file), superSize);
+        var path = ScreenshotFiles.Next();
+        _shotIndex = int.Parse(Path.GetFileNameWithoutExtension(path).AsSpan("Screenshot".Length), System.Globalization.CultureInfo.InvariantCulture);
+        World.RequestScreenshot(path, superSize);
         _shotIndex++;
     }
 }

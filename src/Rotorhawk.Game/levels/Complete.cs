@@ -8,8 +8,17 @@ public sealed class Complete : Behaviour
     public string nextLevel = "Level02";
     public int levelToUnlock = 2;
 
-    /// <summary>Stores this panel's level even when a later one had been reached.</summary>
-    public void UnlockNextLevel() => Prefs.SetInt("levelReached", levelToUnlock);
+    /// <summary>The panel opens when the level is won: the unlock it announces is stored then, whichever button follows.</summary>
+    protected override void OnEnable()
+    {
+        LevelProgress.Reach(levelToUnlock);
+        MenuPanels.For(World).Open(SceneObject, null);
+    }
+
+    protected override void OnDisable() => MenuPanels.For(World).Close(SceneObject);
+
+    /// <summary>Stores this panel's level unless a later one was already reached.</summary>
+    public void UnlockNextLevel() => LevelProgress.Reach(levelToUnlock);
 
     public void Menu() => SceneManager.Current.LoadScene(menuSceneName);
 }

@@ -8,12 +8,21 @@ public sealed class CompleteLevel : Behaviour
     public int levelToUnlock = 2;
     public SceneFader? sceneFader;
 
+    /// <summary>The panel opens when the level is won: the unlock it announces is stored then, whichever button follows.</summary>
+    protected override void OnEnable()
+    {
+        LevelProgress.Reach(levelToUnlock);
+        MenuPanels.For(World).Open(SceneObject, null);
+    }
+
+    protected override void OnDisable() => MenuPanels.For(World).Close(SceneObject);
+
     public void Continue()
     {
-        Prefs.SetInt("levelReached", levelToUnlock);
+        LevelProgress.Reach(levelToUnlock);
         sceneFader!.FadeTo(nextLevel);
     }
 
-    /// <summary>Back to the menu without storing progress.</summary>
+    /// <summary>Back to the menu; the button itself stores nothing (the panel did when it opened).</summary>
     public void Menu() => sceneFader!.FadeTo(menuSceneName);
 }

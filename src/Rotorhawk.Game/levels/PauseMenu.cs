@@ -3,29 +3,41 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Scenes;
 
 /// <summary>
-/// Escape stops game time and shows the pause panel (resume, restart, main menu); Escape again or Resume goes on.
-/// Time is given back before any scene change, so the next scene never starts frozen.
+/// Escape stops game time and shows the pause panel (resume, restart, settings, controls, main menu); Escape again
+/// or Resume goes on. A panel opened over it (help, settings) takes Escape first. Time is given back before any
+/// scene change, so the next scene never starts frozen.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
     public SceneObject? panel;
-    /// <summary>Objects hidden while paused (the on-screen controls), so a click on the panel flies nothing.</summary>
+    /// <summary>Objects hidden while paused, so a click on the panel flies nothing.</summary>
     public SceneObject[] hideWhilePaused = Array.Empty<SceneObject>();
+    /// <summary>The settings panel the pause panel's Settings button opens.</summary>
+    public SceneObject? settingsPanel;
     public string menuSceneName = "MainMenu";
     public KeyCode key = KeyCode.Escape;
     /// <summary>The gamepad's Start button.</summary>
     public KeyCode padKey = KeyCode.JoystickButton7;
 
     private bool _paused;
-    private float _scaleBefore = 1f;
 
     public bool Paused => _paused;
 
-    protected override void OnStart() => panel?.SetActive(false);
+    protected override void OnStart()
+    {
+        panel?.SetActive(false);
+        settingsPanel?.SetActive(false);
+    }
 
     protected override void OnTick()
     {
-        if (Input.GetKeyDown(key) || Input.GetKeyDown(padKey)) Toggle();
+        if (MenuPanels.CancelTaken) return;
+        if (Input.GetKeyDown(key) || Input.GetKeyDown(padKey))
+        {
+            // The pause key over another panel (help) closes nothing here: Escape already did, or it pauses under it.
+            if (_paused && settingsPanel != null && settingsPanel.ActiveSelf) CloseSettings();
+            else Toggle();
+        }
     }
 
     public void Toggle()
@@ -38,8 +50,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (_paused) return;
         _paused = true;
-        _scaleBefore = Time.Scale > 0f ? Time.Scale : 1f;
-        Time.Scale = 0f;
+        GamePause.Hold(this);
         panel?.SetActive(true);
         Show(false);
     }
@@ -48,9 +59,24 @@ public sealed class PauseMenu : Behaviour
     {
         if (!_paused) return;
         _paused = false;
-        Time.Scale = _scaleBefore;
+        settingsPanel?.SetActive(false);
         panel?.SetActive(false);
+        GamePause.Release(this);
         Show(true);
+    }
+
+    /// <summary>The pause panel's Settings: the settings panel in its place until it is closed.</summary>
+    public void OpenSettings()
+    {
+        if (settingsPanel == null) return;
+        panel?.SetActive(false);
+        settingsPanel.SetActive(true);
+    }
+
+    public void CloseSettings()
+    {
+        settingsPanel?.SetActive(false);
+        if (_paused) panel?.SetActive(true);
     }
 
     private void Show(bool visible)
@@ -74,6 +100,6 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (_paused) Time.Scale = _scaleBefore;
+        if (_paused) GamePause.Release(this);
     }
 }

@@ -1,9 +1,17 @@
 using Rotorhawk.Engine;
+using Rotorhawk.Engine.Input;
+using Rotorhawk.Engine.UI;
 
-/// <summary>On a loading scene: shows the continue control once the level is ready; the control activates it.</summary>
+/// <summary>
+/// On a loading scene: shows the continue control once the level is ready, and the title then says so; the
+/// control, Enter, Space, a click anywhere or the gamepad's A activates it.
+/// </summary>
 public sealed class PressAnyKeyToContinue : Behaviour
 {
     public SceneObject? start;
+    /// <summary>The loading screen's title: it reads <see cref="readyText"/> once the level is ready.</summary>
+    public Text? title;
+    public string readyText = "Ready";
     private bool sceneIsReady;
 
     protected override void OnStart()
@@ -15,7 +23,17 @@ public sealed class PressAnyKeyToContinue : Behaviour
     private void OnReady()
     {
         start!.SetActive(true);
+        if (title != null) title.Value = readyText;
         sceneIsReady = true;
+    }
+
+    protected override void OnTick()
+    {
+        if (!sceneIsReady) return;
+        var input = Input;
+        if (input.GetKeyDownRaw(KeyCode.Return) || input.GetKeyDownRaw(KeyCode.KeypadEnter) || input.GetKeyDownRaw(KeyCode.Space)
+            || input.GetKeyDownRaw(KeyCode.JoystickButton0) || input.GetPointerButtonDown(0))
+            StartG();
     }
 
     /// <summary>Bound to the continue control; does nothing until the level is ready.</summary>

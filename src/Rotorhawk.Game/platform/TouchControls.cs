@@ -58,7 +58,7 @@ public sealed class TouchControls : IWorldSystem
     void IWorldSystem.BeginFrame()
     {
         _contacts.Clear();
-        if (_input.GetMouseButton(0)) _contacts.Add(_input.PointerPosition);
+        if (_input.GetPointerButton(0)) _contacts.Add(_input.PointerPosition);
         var touches = _input.Touches;
         for (int i = 0; i < touches.Count; i++) _contacts.Add(touches[i]);
         for (int i = 0; i < _sticks.Count; i++) _sticks[i].Sense(_contacts);
