@@ -134,7 +134,8 @@ public class ArcadeTests : IDisposable
     internal static string RandomTimeline(int seed, double seconds)
     {
         var rng = new Random(seed);
-        string[] keys = { "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "LeftControl", "Space", "Escape", "H", "C", "R", "Mouse0" };
+        // No Space or Enter: in the pause menu they press the selected button, and Main menu would end the stage.
+        string[] keys = { "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "LeftControl", "Escape", "H", "C", "R", "Mouse0" };
         var sb = new StringBuilder("{ \"events\": [\n");
         var held = new bool[keys.Length];
         bool first = true;
