@@ -129,12 +129,12 @@ public class ArcadeTests : IDisposable
 
     /// <summary>
     /// Random keys a player might mash (steering, fire, pause, help, screenshot), and Restart pressed now and then
-    /// so a lost run goes on.
+    /// so a lost run goes on. Space and Enter are left out: they press the focused button of a menu, and a run that
+    /// mashes its way to the main menu no longer tests the stage.
     /// </summary>
     internal static string RandomTimeline(int seed, double seconds)
     {
         var rng = new Random(seed);
-        // No Space or Enter: in the pause menu they press the selected button, and Main menu would end the stage.
         string[] keys = { "W", "A", "S", "D", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "LeftControl", "Escape", "H", "C", "R", "Mouse0" };
         var sb = new StringBuilder("{ \"events\": [\n");
         var held = new bool[keys.Length];
