@@ -59,6 +59,9 @@ public sealed class AdsService : IWorldSystem
     public string? ShowingPlacement => _showing;
     public bool BannerVisible { get; private set; }
     public bool IsLoaded(string placementId) => _loaded.Contains(placementId);
+    public bool IsBannerLoaded(string placementId) => _bannerLoaded == placementId;
+    /// <summary>Every call a placement made: initialise, load, show and the banner's calls.</summary>
+    public int Requests { get; private set; }
     internal AdsScreen? Screen => _screen;
 
     /// <summary>The service of the running world, set up from content/ads.json on first use.</summary>
@@ -90,6 +93,7 @@ public sealed class AdsService : IWorldSystem
 
     public void Initialize(string gameId, bool testMode, bool enablePerPlacementLoad, IAdsInitializationListener? listener = null)
     {
+        Requests++;
         if (string.IsNullOrEmpty(gameId) || (gameId != Settings.androidGameId && gameId != Settings.iOsGameId))
         {
             Queue(Answer.InitFailed, listener, "", (int)AdsInitializationError.InvalidArgument, $"game id '{gameId}' is not configured in ads.json");
@@ -114,6 +118,7 @@ public sealed class AdsService : IWorldSystem
 
     public void Load(string placementId, IAdsLoadListener? listener)
     {
+        Requests++;
         if (!IsInitialized) { Queue(Answer.LoadFailed, listener, placementId, (int)AdsLoadError.NotInitialized, "advertising is not initialised"); return; }
         var p = Settings.Placement(placementId);
         if (p == null || p.kind == AdsPlacementKind.Banner)
@@ -127,6 +132,7 @@ public sealed class AdsService : IWorldSystem
 
     public void Show(string placementId, IAdsShowListener? listener)
     {
+        Requests++;
         AdsShowError? error = null;
         string message = "";
         var p = Settings.Placement(placementId);
@@ -158,12 +164,14 @@ public sealed class AdsService : IWorldSystem
 
     public void SetBannerPosition(BannerPosition position)
     {
+        Requests++;
         BannerPosition = position;
         _screen?.PlaceBanner(position);
     }
 
     public void LoadBanner(string placementId, Action? loaded, Action<string>? error)
     {
+        Requests++;
         string? refusal = null;
         var p = Settings.Placement(placementId);
         if (!IsInitialized) refusal = "advertising is not initialised";
@@ -179,6 +187,7 @@ public sealed class AdsService : IWorldSystem
 
     public void ShowBanner(string placementId, Action? clicked, Action? hidden, Action? shown)
     {
+        Requests++;
         if (_bannerLoaded != placementId)
         {
             Log.Error($"banner '{placementId}' was shown before it loaded; nothing shown");
@@ -194,6 +203,7 @@ public sealed class AdsService : IWorldSystem
     /// <summary>Takes the banner off the screen; with destroy it must be loaded again before it can show.</summary>
     public void HideBanner(bool destroy)
     {
+        Requests++;
         if (BannerVisible)
         {
             BannerVisible = false;
