@@ -15,6 +15,9 @@ public class WaveHud : Behaviour
 
     private IWaveSpawner? _spawner;
     private int _shownWave = -1, _shownSeconds = -1;
+    // The texts of the first waves and a minute of countdown, made at start so the countdown makes no garbage.
+    private const int PreparedWaves = 10, PreparedSeconds = 60;
+    private string[,]? _texts;
 
     protected override void OnStart()
     {
@@ -22,7 +25,13 @@ public class WaveHud : Behaviour
         if (_spawner == null) Log.Error($"{SceneObject.Path}: WaveHud has no wave spawner to show.");
         text ??= GetComponent<Text>();
         if (text == null) Log.Error($"{SceneObject.Path}: WaveHud has no text to write to.");
+        _texts = new string[PreparedWaves + 1, PreparedSeconds + 2];
+        for (int w = 0; w <= PreparedWaves; w++)
+            for (int s = -1; s <= PreparedSeconds; s++) _texts[w, s + 1] = Compose(w, s);
     }
+
+    private string Compose(int wave, int seconds)
+        => seconds < 0 ? waveLabel + wave : waveLabel + wave + countdownLabel + seconds;
 
     protected override void OnTick()
     {
@@ -33,6 +42,7 @@ public class WaveHud : Behaviour
         if (wave == _shownWave && seconds == _shownSeconds) return;
         _shownWave = wave;
         _shownSeconds = seconds;
-        text.Value = seconds < 0 ? waveLabel + wave : waveLabel + wave + countdownLabel + seconds;
+        text.Value = _texts != null && wave >= 0 && wave <= PreparedWaves && seconds <= PreparedSeconds
+            ? _texts[wave, seconds + 1] : Compose(wave, seconds);
     }
 }
