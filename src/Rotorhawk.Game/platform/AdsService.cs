@@ -3,8 +3,7 @@ using Rotorhawk.Engine.Scenes;
 
 /// <summary>
 /// The advertising service of the desktop game: a small local layer that serves placeholder ads for the
-/// placements of content/ads.json. It initialises with a configured game id, loads (after a short real-time
-/// delay), shows an interstitial or rewarded ad as a full-screen panel that closes after its time or on a
+/// placements of content/ads.json. It initialises with a configured game id, loads (after a short delay), shows an interstitial or rewarded ad as a full-screen panel that closes after its time or on a
 /// click, and keeps a banner strip on screen. Every answer is queued and delivered at the start of a later
 /// frame on the main thread, never inside the call that asked.
 /// </summary>
@@ -87,6 +86,8 @@ public sealed class AdsService : IWorldSystem
         return s;
     }
 
+    // The game's unscaled time, summed from the frames' steps: pausing (time scale 0) does not hold an advert up,
+    // and a run with a fixed step (a replay, a test) times every answer exactly the same.
     private float Now => _rt.Clock.UnscaledTime;
 
     // ------------------------------------------------------------------ requests
