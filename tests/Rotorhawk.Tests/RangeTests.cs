@@ -38,6 +38,7 @@ public class RangeTests
     [InlineData("ZoomDemo", KeyCode.Escape)]
     [InlineData("SpawnDemo", KeyCode.Escape)]
     [InlineData("AdsDemo", KeyCode.Escape)]
+    [InlineData("Armoury", KeyCode.Escape)]
     public void Each_demo_opens_from_the_range_shows_its_keys_and_goes_back(string demo, KeyCode back)
     {
         SceneManager.Current.LoadSceneNow("Range");
