@@ -3,6 +3,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 using static DamageTestKit;
 
+[Collection(Measured.Alone)]
 public class DamagePooledTests
 {
     private const float Dt = 1f / 60f;

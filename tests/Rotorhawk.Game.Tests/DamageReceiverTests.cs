@@ -2,6 +2,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 using static DamageTestKit;
 
+[Collection(Measured.Alone)]
 public class DamageReceiverTests
 {
     private readonly Runtime _rt = new();

@@ -5,11 +5,8 @@ using Rotorhawk.Engine.UI;
 /// The target counter: "Target : found / total" on the HUD. Reaching the goal opens the completion panel and the
 /// home base; counter tokens on placed effects move it.
 /// </summary>
-public class Instance_UI_Canvas : Behaviour
+public class Instance_UI_Canvas : HudCounter<Instance_UI_Canvas>
 {
-    /// <summary>The counter tokens address; a later counter replaces it, destroying one does not clear it.</summary>
-    public static Instance_UI_Canvas? instance;
-
     public SceneObject? completeLevelUi;
     public SceneObject? completeUi;
     public SceneObject? homeBase;
@@ -18,8 +15,6 @@ public class Instance_UI_Canvas : Behaviour
     public string? pagesString;
     public int pagesFound;
     public int pagesTotal = 4;
-
-    protected override void OnCreate() => instance = this;
 
     protected override void OnStart() => updateCanvas();
 
