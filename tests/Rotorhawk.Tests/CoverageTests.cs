@@ -16,7 +16,7 @@ namespace Rotorhawk.Tests;
 public class CoverageTests
 {
     /// <summary>Behaviours the game makes in code, never placed in a scene.</summary>
-    private static readonly HashSet<string> MadeInCode = new() { nameof(LoadingScreen) };
+    private static readonly HashSet<string> MadeInCode = new() { nameof(LoadingScreen), nameof(AutopilotDirector) };
 
     private readonly ITestOutputHelper _out;
 
