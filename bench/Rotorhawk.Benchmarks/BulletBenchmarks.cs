@@ -9,13 +9,15 @@ namespace Rotorhawk.Benchmarks;
 
 /// <summary>
 /// 1,000 pooled bullets in flight among 200 static boxes: every physics step each bullet casts one ray of its
-/// step length and moves. The bullets fly parallel to the boxes' rows, so they stay in flight.
+/// step length and moves. The bullets fly parallel to the boxes' rows, so they stay in flight; each iteration
+/// puts them back among the boxes and lasts 64 frames (6.4 m of flight), so every measured frame has them there.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 3, iterationCount: 8)]
+[SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 3, iterationCount: 12, invocationCount: 64)]
 public class BulletBenchmarks
 {
     private Runtime _rt = null!;
+    private readonly List<SceneObject> _bullets = new();
 
     [GlobalSetup]
     public void Setup()
@@ -37,8 +39,19 @@ public class BulletBenchmarks
         mgr.PoolLibrary!.Nodes.Add(new PoolLibraryNode(1000, "Bullet", template));
         _rt.Frame(0.02f);
         for (int i = 0; i < 1000; i++)
-            mgr.Acquire("Bullet", new Vector3((i % 20) * 6f, 0f, (i / 20) * 0.5f - 20f), Quaternion.Identity);
+            _bullets.Add(mgr.Acquire("Bullet", Start(i), Quaternion.Identity)!);
         _rt.Run(5, 0.02f);
+    }
+
+    // Rows between the boxes' columns, from 5 m to 45 m along the 54 m the boxes cover.
+    private static Vector3 Start(int i) => new((i % 20) * 6f, 0f, (i / 20) * 0.8f + 5f);
+
+    [IterationSetup]
+    public void AmongTheBoxes()
+    {
+        for (int i = 0; i < _bullets.Count; i++) _bullets[i].Transform.Position = Start(i);
+        _rt.MakeCurrent();
+        _rt.Frame(0.02f);
     }
 
     [Benchmark(Description = "one physics step, 1,000 bullets")]

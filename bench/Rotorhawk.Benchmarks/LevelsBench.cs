@@ -47,9 +47,20 @@ public static class LevelsBench
 
     private static void MeasureScene(string scene, string content, Renderer renderer, List<IDesktopLayer> layers, float seconds, int rounds)
     {
-        Autopilot.Requested = true;
-        var session = new Session(new SessionOptions { Scene = scene, ContentRoot = content, Autopilot = true, Seed = 1, PrefsPath = Path.Combine(Path.GetTempPath(), "rotorhawk-bench-prefs.json") });
-        session.Start();
+        // The autopilot flies the levels; in a menu it would press on into the campaign, so a scene it leaves
+        // during the warm-up is played again without it.
+        var session = Start(scene, content, autopilot: true);
+        for (int i = 0; i < 180 && session.Runtime.SceneName == scene; i++) session.Step(1f / 60f);
+        if (session.Runtime.SceneName != scene)
+        {
+            session.Finish();
+            session = Start(scene, content, autopilot: false);
+        }
+        else
+        {
+            session.Finish();
+            session = Start(scene, content, autopilot: true);
+        }
         var rt = session.Runtime;
         rt.HasWindow = true;
         rt.Input.ScreenSize = new System.Numerics.Vector2(Width, Height);
@@ -103,6 +114,14 @@ public static class LevelsBench
         if (rt.SceneName != scene) Console.WriteLine($"({scene} gave way to {rt.SceneName} during the rounds)");
         Console.WriteLine($"{scene} {ours:0.0} {baseline:0.0} {ours / baseline:0.00}   (rounds {ratios[0]:0.00}-{ratios[^1]:0.00}; {bare.Instances} instances, {renderer.Stats.DrawCalls} draw calls ours, {bare.DrawCalls} bare; {split})");
         session.Finish();
+    }
+
+    private static Session Start(string scene, string content, bool autopilot)
+    {
+        Autopilot.Requested = autopilot;
+        var session = new Session(new SessionOptions { Scene = scene, ContentRoot = content, Autopilot = autopilot, Seed = 1, Headless = true, PrefsPath = Path.Combine(Path.GetTempPath(), "rotorhawk-bench-prefs.json") });
+        session.Start();
+        return session;
     }
 
     private static double Measure(float seconds, Action frame)

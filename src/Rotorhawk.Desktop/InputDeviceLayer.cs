@@ -27,6 +27,7 @@ public sealed class InputDeviceLayer : IDesktopLayer
     private Vector2 _mousePos = new(float.NaN);
     private int _touches;
     private bool _padWasConnected;
+    private InputState? _claimed;
 
     public InputDeviceLayer()
     {
@@ -50,7 +51,13 @@ public sealed class InputDeviceLayer : IDesktopLayer
     public void Poll(Runtime rt)
     {
         var input = rt.Input;
-        input.SensorsFromDevices = true;
+        // Said once per input state, not every frame, so a behaviour that turns the sensors itself (the mission
+        // pilot aiming like a turned phone) can take them over.
+        if (!ReferenceEquals(input, _claimed))
+        {
+            input.SensorsFromDevices = true;
+            _claimed = input;
+        }
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var keys = InputKeyMap.Keys;

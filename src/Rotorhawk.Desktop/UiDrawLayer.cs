@@ -22,13 +22,19 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     private readonly UiTextCache _texts = new();
     private Font _font;
     private bool _ownFont, _ready;
-    // Outlined text in one pass: the fragment shader takes the outline from the glyph's neighbourhood in the atlas.
+    // The whole UI in one batch: shapes take their white from a solid glyph of the font's atlas (the full block),
+    // so shapes and text share one texture, and one shader draws text with or without its outline in one pass:
+    // the outline is the glyph's coverage moved left, right, up and down, shown where the glyph itself is not.
+    // Inside a shape the centre sample is solid, so a shape is drawn in its colour whatever the outline.
     private Shader _outline;
     private bool _haveOutline;
     private int _outlineColorLoc, _outlineOffsetLoc;
+    private Vector4 _outlineNow;
+    private const int FullBlock = 0x2588;
+    // Outline width in atlas texels (under the glyph margin of 4): at 48 px about 2 screen pixels.
+    private const float OutlineTexels = 2.5f;
 
     private const string OutlineVs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec4 vertexColor;\nuniform mat4 mvp;\nout vec2 fragTexCoord;\nout vec4 fragColor;\nvoid main(){ fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp*vec4(vertexPosition, 1.0); }";
-    // The glyph over its outline; the outline is the glyph's coverage moved left, right, up and down.
     private const string OutlineFs = """
         #version 330
         in vec2 fragTexCoord;
@@ -40,10 +46,13 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         void main()
         {
             float a = texture(texture0, fragTexCoord).a;
-            float o = max(max(texture(texture0, fragTexCoord + vec2(outlineOffset.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineOffset.x, 0.0)).a),
-                          max(texture(texture0, fragTexCoord + vec2(0.0, outlineOffset.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineOffset.y)).a));
+            // Shapes and glyph interiors are solid and plain text has no outline: one sample is enough there.
+            float o = 0.0;
+            if (a < 1.0 && outlineColor.a > 0.0)
+                o = max(max(texture(texture0, fragTexCoord + vec2(outlineOffset.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineOffset.x, 0.0)).a),
+                        max(texture(texture0, fragTexCoord + vec2(0.0, outlineOffset.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineOffset.y)).a));
             float fa = fragColor.a * a;
-            float oa = outlineColor.a * max(o, a) * (1.0 - fa);
+            float oa = outlineColor.a * o * (1.0 - a);
             float total = fa + oa;
             if (total <= 0.0) discard;
             finalColor = vec4((fragColor.rgb * fa + outlineColor.rgb * oa) / total, total);
@@ -63,22 +72,31 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         if (File.Exists(path))
         {
             // Printable ASCII and Latin-1, enough for the game's texts and players' names.
-            var codepoints = new int[95 + 96];
+            var codepoints = new int[95 + 96 + 1];
             for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
             for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+            codepoints[^1] = FullBlock;
+            // The full block is taller than the font's size, which Raylib warns of; it only lends its white.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _ownFont = Raylib.IsFontValid(_font);
         }
         if (_ownFont)
         {
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             // The atlas keeps a margin around every glyph, which the outline is drawn into.
-            if (_font.GlyphPadding > 0)
+            var block = _font.Recs[Raylib.GetGlyphIndex(_font, FullBlock)];
+            if (_font.GlyphPadding > OutlineTexels && block.Width > 8 && block.Height > 8)
             {
                 _outline = Raylib.LoadShaderFromMemory(OutlineVs, OutlineFs);
                 _haveOutline = Raylib.IsShaderValid(_outline);
                 _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
                 _outlineOffsetLoc = Raylib.GetShaderLocation(_outline, "outlineOffset");
+                var offset = new Vector2(OutlineTexels / _font.Texture.Width, OutlineTexels / _font.Texture.Height);
+                Raylib.SetShaderValue(_outline, _outlineOffsetLoc, &offset, ShaderUniformDataType.Vec2);
+                // well inside the block, so filtering and the outline samples stay on solid white
+                Raylib.SetShapesTexture(_font.Texture, new Rectangle(block.X + 4, block.Y + 4, block.Width - 8, block.Height - 8));
             }
         }
         else
@@ -103,10 +121,29 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             _texts.Prune(static o => o is Text t && !t.IsDestroyed);
         }
         var elements = ui.Elements;
+        if (_haveOutline)
+        {
+            Raylib.BeginShaderMode(_outline);
+            _outlineNow = default;
+            var zero = default(Vector4);
+            Raylib.SetShaderValue(_outline, _outlineColorLoc, &zero, ShaderUniformDataType.Vec4);
+        }
         for (int i = 0; i < elements.Count; i++) DrawElement(elements[i]);
         if (ui.NavigationEnabled && ui.Focused is { } focused) DrawFocus(focused);
         var commands = ui.Overlay.Commands;
+        if (commands.Length > 0) SetOutline(default);
         for (int i = 0; i < commands.Length; i++) DrawOverlay(in commands[i]);
+        if (_haveOutline) Raylib.EndShaderMode();
+    }
+
+    /// <summary>The outline the next text is drawn with; the batch is drawn first only when it changes.</summary>
+    private void SetOutline(Vector4 color)
+    {
+        if (!_haveOutline || color == _outlineNow) return;
+        Rlgl.DrawRenderBatchActive();
+        _outlineNow = color;
+        var c = color;
+        Raylib.SetShaderValue(_outline, _outlineColorLoc, &c, ShaderUniformDataType.Vec4);
     }
 
     // ---------------------------------------------------------------- canvas elements
@@ -191,19 +228,13 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         };
         var at = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measured.Y) * 0.5f));
         float spacing = UiTextCache.Spacing(size);
-        if (text.Outline && _haveOutline)
+        if (_haveOutline)
         {
-            float o = MathF.Max(1f, MathF.Round(size / 24f));
-            // screen pixels to atlas texels, kept inside the glyph's margin so a neighbour is never sampled
-            float texels = MathF.Min(o * FontBaseSize / size, _font.GlyphPadding - 0.5f);
-            var offset = new Vector2(texels / _font.Texture.Width, texels / _font.Texture.Height);
             var oc = text.OutlineColor;
-            var outlineColor = new Vector4(Math.Clamp(oc.R, 0f, 1f), Math.Clamp(oc.G, 0f, 1f), Math.Clamp(oc.B, 0f, 1f), Math.Clamp(oc.A * alpha, 0f, 1f));
-            Raylib.BeginShaderMode(_outline);
-            Raylib.SetShaderValue(_outline, _outlineColorLoc, &outlineColor, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_outline, _outlineOffsetLoc, &offset, ShaderUniformDataType.Vec2);
+            SetOutline(text.Outline
+                ? new Vector4(Math.Clamp(oc.R, 0f, 1f), Math.Clamp(oc.G, 0f, 1f), Math.Clamp(oc.B, 0f, 1f), Math.Clamp(oc.A * alpha, 0f, 1f))
+                : default);
             Raylib.DrawTextEx(_font, utf8, at, size, spacing, ToRaylib(text.Color, alpha));
-            Raylib.EndShaderMode();
             return;
         }
         if (text.Outline)
@@ -269,7 +300,11 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     public void Shutdown()
     {
         _texts.Dispose();
-        if (_haveOutline) Raylib.UnloadShader(_outline);
+        if (_haveOutline)
+        {
+            Raylib.UnloadShader(_outline);
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        }
         _haveOutline = false;
         if (_ownFont) Raylib.UnloadFont(_font);
         _ownFont = false;

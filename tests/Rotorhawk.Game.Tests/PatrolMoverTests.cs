@@ -4,6 +4,7 @@ using Rotorhawk.Engine.Animation;
 using Rotorhawk.Engine.Navigation;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.Rendering;
+using Rotorhawk.Engine.UI;
 
 public class PatrolMoverTests
 {
@@ -138,9 +139,22 @@ public class PatrolMoverTests
     }
 
     [Fact]
-    public void Two_clicks_drop_two_obstacles_and_every_runner_hears_of_each()
+    public void Two_clicks_drop_two_obstacles_and_every_runner_hears_of_each() => Drop(overUi: false);
+
+    [Fact]
+    public void A_click_on_an_on_screen_control_drops_nothing() => Drop(overUi: true);
+
+    private static void Drop(bool overUi)
     {
         var w = new GroundWorld();
+        if (overUi)
+        {
+            var canvas = w.Rt.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var stick = w.Rt.CreateObject("Stick", canvas.Transform);
+            stick.AddComponent<RectTransform>().Stretch = true;
+            stick.AddComponent<Image>();
+        }
         var cam = w.Rt.CreateObject("Camera");
         cam.Transform.Position = new Vector3(0f, 30f, 0f);
         cam.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
@@ -169,6 +183,12 @@ public class PatrolMoverTests
             w.Rt.Frame(GroundWorld.Dt);
         }
         var drops = w.Rt.Roots.Where(r => r.Name == "Block(Clone)").ToList();
+        if (overUi)
+        {
+            Assert.Empty(drops);
+            Assert.All(runners, r => Assert.Equal(2f * r.SpeedMult, r.GetComponent<NavAgent>()!.Speed, 3));
+            return;
+        }
         Assert.Equal(2, drops.Count);
         Assert.All(drops, d => Assert.Equal(Vector3.Zero, d.Transform.Position, new Near(0.01f)));
         Assert.All(drops, d => Assert.Equal(45f, d.Transform.EulerAngles.Y, 1));

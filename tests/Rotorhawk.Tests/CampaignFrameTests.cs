@@ -17,16 +17,26 @@ public class CampaignFrameTests : IDisposable
     }
 
     /// <summary>Bytes allocated on the game thread by each of <paramref name="frames"/> frames after <paramref name="warmup"/> frames.</summary>
-    private long[] Measure(bool autopilot, int warmup, int frames)
+    private long[] Measure(bool autopilot, int warmup, int frames, string scene = "Level_1", bool stay = false)
     {
         SceneLoader.RegisterAssembly(typeof(Autopilot).Assembly);
         Autopilot.Requested = autopilot;
         var session = new Session(new SessionOptions
         {
-            Scene = "Level_1", Headless = true, Autopilot = autopilot, Seed = 1,
+            Scene = scene, Headless = true, Autopilot = autopilot, Seed = 1,
             PrefsPath = Path.Combine(_dir, "prefs.json"), ContentRoot = ContentFolder.Find(),
         });
         session.Start();
+        if (stay)
+        {
+            // The autopilot wins the level well inside the run: it keeps to the level (its completion panel's button
+            // unpressed) and its drone lives through the raiders' shells that keep coming.
+            var drone = session.Runtime.Find("PlayerDrone")!;
+            drone.GetComponent<Autopilot>()!.continueButton = null;
+            var cockpit = drone.GetComponent<OnPCol>()!;
+            cockpit.health = int.MaxValue;
+            cockpit.health2 = float.MaxValue;
+        }
         for (int i = 0; i < warmup; i++) session.Step();
         var bytes = new long[frames];
         for (int i = 0; i < frames; i++)
@@ -35,7 +45,7 @@ public class CampaignFrameTests : IDisposable
             session.Step();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal("Level_1", session.Runtime.SceneName);
+        Assert.Equal(scene, session.Runtime.SceneName);
         return bytes;
     }
 
@@ -55,5 +65,15 @@ public class CampaignFrameTests : IDisposable
         // return to the pool grows the pool's lists once, so those frames are left out.
         var bytes = Measure(autopilot: true, warmup: 290, frames: 95);
         Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} of 95 frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
+    }
+
+    [Fact]
+    public void Four_and_a_half_minutes_of_Level_2_after_its_first_half_minute_make_no_garbage()
+    {
+        // Turret and raider shells and their bursts are cloned and destroyed all along (handed back by the engine),
+        // waves spawn, drive and shoot, the wave text counts down and counts the raiders: once every effect has
+        // played once, none of it makes garbage.
+        var bytes = Measure(autopilot: true, warmup: 60 * 60, frames: 240 * 60, scene: "Level_2", stay: true);
+        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
     }
 }

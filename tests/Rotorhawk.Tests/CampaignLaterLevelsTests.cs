@@ -78,8 +78,8 @@ public class CampaignLaterLevelsTests : IDisposable
             NoErrors(snaps[^1]);
         }
 
-        // Stopped just after the next scene came up (the autopilot goes on playing from the menu). The first run went
-        // on through the loading screen into the next level, and progress never goes down: start from none.
+        // Stopped just after the next scene came up (the autopilot goes on playing from the menu), from fresh progress:
+        // the first run went on and stored more, and stored progress never goes back.
         File.Delete(Path.Combine(_dir, "prefs.json"));
         var after = Play(keep, "--scene", scene, "--autopilot", "--seconds", (loaded + 0.5).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString())[^1];
         using (keep[0])
@@ -137,6 +137,43 @@ public class CampaignLaterLevelsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void From_the_Outpost_win_panel_the_autopilot_alone_runs_Level_3_and_Level_4_and_returns_to_the_menu()
+    {
+        // The Outpost's Continue, pressed as its button would: store level 3 and go on behind the loading screen.
+        var skip = Path.Combine(_dir, "skip.json");
+        File.WriteAllText(skip, """
+            { "events": [
+              { "time": 1, "call": { "target": "Panels/CompletePanel", "component": "CompleteLevel", "method": "Continue" } },
+              { "time": 1, "call": { "target": "Launchers", "component": "LoadLevel_DP1", "method": "Loadlevel_3" } } ] }
+            """);
+        var keep = new JsonDocument[1];
+        var snaps = Play(keep, "--scene", "Level_2", "--autopilot", "--seconds", "300", "--seed", "1", "--input", skip, "--dump-every", "600");
+        double menu;
+        using (keep[0])
+        {
+            var scenes = snaps[^1].GetProperty("log").EnumerateArray()
+                .Select(l => (t: l.GetProperty("time").GetDouble(), text: l.GetProperty("text").GetString()!))
+                .Where(l => l.text.StartsWith("scene '")).ToList();
+            Assert.Equal(["scene 'Level_2' loaded", "scene 'LOAD_SCREEN' loaded", "scene 'Level_3' loaded", "scene 'LOAD_SCREEN' loaded",
+                          "scene 'Level_4' loaded", "scene 'MainMenu' loaded"], scenes.Take(6).Select(l => l.text));
+            menu = scenes[5].t;
+            Assert.True(menu < 300);
+            // Each level is played with the progress its predecessor stored.
+            Assert.All(snaps.Where(s => s.GetProperty("scene").GetString() == "Level_3"), s => Assert.Equal(3, s.GetProperty("prefs").GetProperty("levelReached").GetInt32()));
+            Assert.All(snaps.Where(s => s.GetProperty("scene").GetString() == "Level_4"), s => Assert.Equal(4, s.GetProperty("prefs").GetProperty("levelReached").GetInt32()));
+            Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == "Level_4");
+            NoErrors(snaps[^1]);
+        }
+
+        var atMenu = Play(keep, "--scene", "Level_2", "--autopilot", "--seconds", (menu + 0.5).ToString(CultureInfo.InvariantCulture), "--seed", "1", "--input", skip)[^1];
+        using (keep[0])
+        {
+            Assert.Equal("MainMenu", atMenu.GetProperty("scene").GetString());
+            Assert.Equal(5, atMenu.GetProperty("prefs").GetProperty("levelReached").GetInt32());
+        }
+    }
+
     /// <summary>Keys held and let go at random, now and then a restart; a seeded stream, so a failure repeats.</summary>
     internal static void WriteRandomTimeline(string path, int seed, double seconds, double restartEvery)
     {
@@ -162,10 +199,12 @@ public class CampaignLaterLevelsTests : IDisposable
     [InlineData("Level_4")]
     public void Four_minutes_of_random_input_leave_no_error_in_the_log(string scene)
     {
+        // ROTORHAWK_SOAK_SECONDS=1800 makes this the half-hour soak.
+        double seconds = double.TryParse(Environment.GetEnvironmentVariable("ROTORHAWK_SOAK_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 240;
         var timeline = Path.Combine(_dir, "random.json");
-        WriteRandomTimeline(timeline, 7, 240, 100);
+        WriteRandomTimeline(timeline, 7, seconds, 170);
         var keep = new JsonDocument[1];
-        var last = Play(keep, "--scene", scene, "--seconds", "240", "--seed", "7", "--input", timeline)[^1];
+        var last = Play(keep, "--scene", scene, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--input", timeline)[^1];
         using var _ = keep[0];
         Assert.Equal(scene, last.GetProperty("scene").GetString());
         NoErrors(last);

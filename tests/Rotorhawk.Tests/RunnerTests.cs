@@ -39,6 +39,29 @@ public class RunnerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "rotorhawk", "rotorhawk.log")));
     }
 
+    [Fact]
+    public void Stats_add_the_runs_measurements_to_the_dump_and_name_the_frames_that_load_a_scene()
+    {
+        // Level_1's autopilot clears the level and presses Continue: the loading screen's frames are named, not counted.
+        var dump = Path.Combine(_dir, "stats.json");
+        var (code, _, err) = Exe.Run(_dir, "--headless", "--scene", "Level_1", "--autopilot", "--seconds", "22",
+            "--prefs", Path.Combine(_dir, "prefs.json"), "--dump", dump, "--stats");
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var stats = doc.RootElement.GetProperty("stats");
+        Assert.Equal(doc.RootElement.GetProperty("frame").GetInt32(), stats.GetProperty("frames").GetInt32());
+        Assert.Equal(22.0, stats.GetProperty("gameSeconds").GetDouble(), 1);
+        Assert.True(stats.GetProperty("wallSeconds").GetDouble() > 0);
+        Assert.True(stats.GetProperty("allocatedBytes").GetInt64() >= 0);
+        Assert.NotEmpty(stats.GetProperty("loadFrames").EnumerateArray());
+        Assert.Equal(3, stats.GetProperty("gcCollections").GetArrayLength());
+        var ms = stats.GetProperty("frameMs");
+        Assert.True(ms.GetProperty("p50").GetDouble() <= ms.GetProperty("p99").GetDouble() && ms.GetProperty("p99").GetDouble() <= ms.GetProperty("max").GetDouble());
+        double physics = stats.GetProperty("physicsSeconds").GetDouble(), solver = stats.GetProperty("solverSeconds").GetDouble();
+        Assert.True(solver > 0 && solver <= physics, $"solver {solver} s, physics {physics} s");
+        Assert.False(stats.TryGetProperty("fps", out _), "a headless run has no frame rate to show");
+    }
+
     public static TheoryData<string[], string> BadRuns => new()
     {
         { new[] { "--headless", "--frames", "ten" }, "--frames takes a whole number" },

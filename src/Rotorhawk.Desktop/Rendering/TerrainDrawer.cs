@@ -17,7 +17,10 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private int _builtVersion, _builtSize;
     private float _builtCorner;
 
-    public IReadOnlyList<Mesh> Tiles => (IReadOnlyList<Mesh>?)_mesh?.Tiles ?? Array.Empty<Mesh>();
+    private bool _drawn;
+
+    /// <summary>The tiles drawn in the last frame: none when the scene had no terrain.</summary>
+    public IReadOnlyList<Mesh> Tiles => _drawn ? _mesh!.Tiles : Array.Empty<Mesh>();
 
     /// <summary>
     /// Draws the tiles: with <paramref name="pointLit"/> those a point light (Raylib position, range in w) reaches,
@@ -26,6 +29,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     public int Draw(Runtime rt, Material lit, Material pointLit, ReadOnlySpan<Vector4> lights)
     {
         var terrain = rt.Physics.Terrain;
+        _drawn = terrain != null;
         if (terrain == null) return 0;
         if (!ReferenceEquals(terrain, _built) || terrain.Transform.Version != _builtVersion || terrain.GridSize != _builtSize
             || terrain.GridHeight(0, 0) != _builtCorner)

@@ -4,10 +4,13 @@ using Color = Rotorhawk.Engine.Rendering.Color;
 
 namespace Rotorhawk.Desktop.Rendering;
 
-/// <summary>A height grid as GPU meshes, in tiles small enough for 16-bit indices, coloured by height and slope.</summary>
+/// <summary>
+/// A height grid as GPU meshes, coloured by height and slope, in about 4 × 4 tiles (8 to 64 cells a side, small
+/// enough for 16-bit indices): a point light over one corner then shades one tile per pixel, not the whole ground.
+/// </summary>
 internal sealed unsafe class TerrainMesh : IDisposable
 {
-    private const int Tile = 64;
+    private const int MinTile = 8, MaxTile = 64;
     private readonly List<Mesh> _tiles = new();
     private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
 
@@ -22,10 +25,11 @@ internal sealed unsafe class TerrainMesh : IDisposable
         float lo = float.MaxValue, hi = float.MinValue;
         for (int k = 0; k < n * n; k++) { lo = MathF.Min(lo, points[k].Y); hi = MathF.Max(hi, points[k].Y); }
         int cells = n - 1;
-        for (int tz = 0; tz < cells; tz += Tile)
-            for (int tx = 0; tx < cells; tx += Tile)
+        int tile = Math.Clamp((cells + 3) / 4, MinTile, MaxTile);
+        for (int tz = 0; tz < cells; tz += tile)
+            for (int tx = 0; tx < cells; tx += tile)
             {
-                int nx = Math.Min(Tile, cells - tx), nz = Math.Min(Tile, cells - tz);
+                int nx = Math.Min(tile, cells - tx), nz = Math.Min(tile, cells - tz);
                 _tiles.Add(BuildTile(points, n, tx, tz, nx, nz, lo, hi));
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);

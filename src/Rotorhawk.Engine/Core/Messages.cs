@@ -81,6 +81,46 @@ public static class Messages
         });
     }
 
+    /// <summary>
+    /// Resolves, while a scene loads, the messages it is likely to send: each of <paramref name="names"/> that some
+    /// class of <paramref name="types"/> has a method for, on every one of those classes (a class without it is
+    /// remembered as no receiver), without an argument and with the argument type the method takes. The first
+    /// hit of play then compiles nothing.
+    /// </summary>
+    public static void Prepare(IReadOnlyCollection<Type> types, IEnumerable<string> names)
+    {
+        var methodNames = new Dictionary<Type, HashSet<string>>();
+        foreach (var t in types)
+        {
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            for (var b = t; b != null && b != typeof(object); b = b.BaseType)
+                foreach (var m in b.GetMethods(Inst | BindingFlags.DeclaredOnly)) set.Add(m.Name);
+            methodNames[t] = set;
+        }
+        var argTypes = new HashSet<Type>();
+        foreach (var name in names)
+        {
+            argTypes.Clear();
+            foreach (var t in types)
+            {
+                if (!methodNames[t].Contains(name) || FindMethod(t, name) is not { } m || WhyNotCallable(m) != null) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1) argTypes.Add(ps[0].ParameterType);
+            }
+            bool anyReceiver = false;
+            foreach (var t in types) anyReceiver |= methodNames[t].Contains(name);
+            if (!anyReceiver) continue;
+            foreach (var t in types)
+            {
+                NoArgInvoker(t, name);
+                foreach (var a in argTypes)
+                    s_prepareTyped.MakeGenericMethod(a).Invoke(null, [t, name]);
+            }
+        }
+    }
+
+    private static readonly MethodInfo s_prepareTyped = typeof(Messages).GetMethod(nameof(TypedInvoker), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private static bool IsNumeric(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte);
 
     public static void Send(SceneObject target, string method, bool requireReceiver = false)

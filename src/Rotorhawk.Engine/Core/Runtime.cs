@@ -162,6 +162,12 @@ public sealed partial class Runtime
         }
         ProcessDestroys();
         if (_dispatchHasDead) CompactDispatch();
+        if (_recycler.HasReleased)
+        {
+            // A destruction still timed for an object destroyed otherwise must not reach it once it lives again.
+            _delayedDestroys.RemoveAll(static d => d.obj._destroyed);
+            _recycler.EndFrame();
+        }
         if (_endOfFrame.Count > 0)
         {
             var actions = _endOfFrame.ToArray();
@@ -470,6 +476,11 @@ public sealed partial class Runtime
         foreach (var c in o.Transform._children) SetRuntime(c.SceneObject);
     }
 
+    private readonly CloneRecycler _recycler = new();
+
+    /// <summary>Makes clones of the templates the scene refers to ready for play (called once a scene has entered).</summary>
+    public void PrepareClones() => _recycler.Prepare(this);
+
     public SceneObject Clone(SceneObject template) => CloneInternal(template, null, null, null);
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation) => CloneInternal(template, position, rotation, null);
     public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent) => CloneInternal(template, position, rotation, parent);
@@ -479,8 +490,13 @@ public sealed partial class Runtime
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template._destroyed) throw new InvalidOperationException($"cannot clone {template.Name}: it was destroyed");
-        var clone = Cloner.CloneTree(template);
-        clone.Name = template.Name + "(Clone)";
+        var clone = _recycler.Take(template);
+        if (clone == null)
+        {
+            clone = Cloner.CloneTree(template);
+            clone.Name = template.Name + "(Clone)";
+            _recycler.Remember(template, clone);
+        }
         SetRuntime(clone);
         if (parent != null)
         {
@@ -546,11 +562,17 @@ public sealed partial class Runtime
         else _roots.Remove(obj);
         obj.Transform._parent = null;
         _dispatchHasDead = true;
+        if (obj._recycle != null) _recycler.Destroyed(obj);
     }
 
     private void MarkDestroyed(SceneObject o)
     {
-        foreach (var child in o.Transform._children.ToArray()) MarkDestroyed(child.SceneObject);
+        // A destruction handler may reparent a child: walk a copy, from the reused lists.
+        var children = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        foreach (var child in o.Transform._children) children.Add(child.SceneObject);
+        foreach (var child in children) MarkDestroyed(child);
+        children.Clear();
+        _activationLists.Push(children);
         foreach (var c in o._components)
         {
             if (c._destroyed) continue;
@@ -591,6 +613,7 @@ public sealed partial class Runtime
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesSceneLoad) DestroyNow(root);
         Templates.Clear();
+        _recycler.Clear();
         foreach (var s in _systems) s.SceneUnloaded();
     }
 

@@ -10,6 +10,8 @@ public sealed class SceneObject
     private string _tag = "Untagged";
     internal bool _activeSelf = true, _activeInHierarchy, _destroyed, _destroyQueued;
     internal Runtime? _runtime;
+    // Set on a clone that can be handed back to its template's next clone once destroyed.
+    internal CloneRecycler.Record? _recycle;
 
     public SceneObject(string name = "SceneObject")
     {

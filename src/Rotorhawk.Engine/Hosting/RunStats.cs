@@ -64,7 +64,6 @@ public sealed class RunStats
         int frame = _rt.Clock.FrameCount;
         if (loading) _loadFrames.Add(frame);
         else if (_frames > 0) _allocated += alloc;
-        if (alloc > 0 && Environment.GetEnvironmentVariable("TRACE_ALLOC") != null) Console.Error.WriteLine($"ALLOC frame {frame} t={_rt.Clock.Time:F2} {alloc} B scene {_rt.SceneName}");
         if (_frames == _frameMs.Length) Array.Resize(ref _frameMs, _frames * 2);
         _frameMs[_frames++] = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
         _lastEnd = end;

@@ -173,12 +173,13 @@ public sealed partial class Session
     {
         if (!_started) throw new InvalidOperationException("start the session before stepping it");
         if (IsOver) return false;
-        bool measure = Stats != null && !Runtime.HasWindow;
-        if (measure) Stats!.BeginFrame();
         _timeline?.Apply(Runtime, FramesRun, _elapsed);
         // A replay runs each frame by the time step it was recorded with, whatever the host's clock says.
         if (_timeline?.DtAt(FramesRun) is float recorded) dt = recorded;
         _recorder?.Capture(Runtime.Input, FramesRun, dt);
+        // Headless, a frame is the world's frame; the window measures its whole frame, drawing included.
+        bool measure = Stats != null && !Runtime.HasWindow;
+        if (measure) Stats!.BeginFrame();
         Runtime.Frame(dt);
         if (measure) Stats!.EndFrame();
         FramesRun++;

@@ -19,15 +19,21 @@ internal sealed class BodyLink
     public bool MassDirty;
     /// <summary>The velocity the body went into this step with: the speed of an impact, before any contact took it.</summary>
     public Vector3 StepVelocity;
-    // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
-    public long PairStep = -1;
-    public int Pairs;
+    // Colliders on child objects, whose own transforms must be watched; the rest move with the body's transform.
+    public int ChildColliders;
+    // The pose last written back to the transform: a body that did not move writes nothing.
+    public JVector WrittenPosition;
+    public JQuaternion WrittenOrientation;
+    public int WrittenVersion = -1;
     // A kinematic body moved by code is driven to its new pose by velocity for one step; these hold the
     // velocity the body had of its own and the pose it must end the step on.
     public bool Driven;
     public JVector OwnVelocity, OwnAngularVelocity;
     public JVector DrivenPosition;
     public JQuaternion DrivenOrientation;
+    // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
+    public long PairStep = -1;
+    public int Pairs;
 
     public BodyLink(JBody j, RigidBody? owner, Transform transform)
     {
@@ -166,7 +172,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 if (rb != null && rb.IsKinematic) Drive(link, dt);
                 else Teleport(link);
             }
-            else CheckChildColliders(link);
+            else if (link.ChildColliders > 0) CheckChildColliders(link);
             var j = link.J;
             link.StepVelocity = rb == null ? Vector3.Zero : Jx.V(j.Velocity);
             if (rb == null || rb.IsKinematic) continue;
@@ -243,6 +249,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             // A kinematic body at rest did not move: writing its pose back would only disturb the transform.
             if (link.Owner.IsKinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
             var t = link.Transform;
+            // Nor did an awake body the solver left where it was written last, its transform untouched since.
+            if (link.WrittenVersion == t.Version && data.Position == link.WrittenPosition && SameOrientation(data.Orientation, link.WrittenOrientation)) continue;
             var p = Jx.V(data.Position);
             var q = Jx.Q(data.Orientation);
             var rb = link.Owner;
@@ -257,9 +265,14 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             t.Rotation = q;
             t.Position = p;
+            link.WrittenPosition = data.Position;
+            link.WrittenOrientation = data.Orientation;
             MarkSeen(link);
+            link.WrittenVersion = t.Version;
         }
     }
+
+    private static bool SameOrientation(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static void MarkSeen(BodyLink link)
     {
@@ -574,6 +587,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c._seenVersion = c.Transform.Version;
         c._link = link;
         link.Colliders.Add(c);
+        if (!ReferenceEquals(c.Transform, link.Transform)) link.ChildColliders++;
         _colliderChanges++;
         if (c.IsTrigger) _triggers.Add(c);
         if (moving) link.MassDirty = true;
@@ -617,7 +631,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             _shapeOwner.Remove(shapes[i].ShapeId);
             _triggerShapes.Remove(shapes[i].ShapeId);
         }
-        link.Colliders.Remove(c);
+        if (link.Colliders.Remove(c) && !ReferenceEquals(c.Transform, link.Transform)) link.ChildColliders--;
         _colliderChanges++;
         _triggers.Remove(c);
         c._link = null;

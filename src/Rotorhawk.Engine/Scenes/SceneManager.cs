@@ -158,6 +158,9 @@ public sealed class SceneManager : IWorldSystem
         _rt.UnloadSceneObjects();
         Settings = scene.Settings;
         scene.EnterInto(_rt);
+        // The scene's bodies and shapes join the simulation now, as part of the load rather than of its first step.
+        _rt.Physics.SyncTransforms();
+        _rt.PrepareClones();
         LastError = null;
         Log.Info($"scene '{scene.Name}' loaded");
         SceneLoaded?.Invoke(scene.Name);

@@ -14,8 +14,8 @@ public sealed class ArcadePilot : Behaviour
 {
     public PlayerController? ship;
     public string hazardTag = "Enemy";
-    /// <summary>Half the ship's width for the gap test, metres.</summary>
-    public float shipRadius = 1.2f;
+    /// <summary>Reach of the ship for the gap test, metres: its box, corners included.</summary>
+    public float shipRadius = 1.45f;
     /// <summary>Gap, metres beyond touching, above which a manoeuvre counts as fully safe.</summary>
     public float safeGap = 2.5f;
     /// <summary>How far ahead (and behind) hazards are looked at, metres.</summary>
@@ -30,7 +30,6 @@ public sealed class ArcadePilot : Behaviour
     private static readonly float[] s_ahead = { 1f, 0.35f, -0.6f };
     private const int Steps = 24;
 
-    private RigidBody? _shipBody;
     private Button? _waitingOn;
     private float _shownAt = -1f;
     private bool _pressed;
@@ -42,8 +41,6 @@ public sealed class ArcadePilot : Behaviour
 
     protected override void OnCreate() => Enabled = Autopilot.Requested;
 
-    protected override void OnStart() => _shipBody = ship?.GetComponent<RigidBody>();
-
     protected override void OnDisable() => Release();
 
     protected override void OnDestroyed() => Release();
@@ -51,7 +48,7 @@ public sealed class ArcadePilot : Behaviour
     protected override void OnTick()
     {
         if (Press(continueButton) || Press(retryButton)) { Release(); return; }
-        if (ship == null || ship.IsDestroyed || !ship.SceneObject.ActiveInHierarchy || ship.boundary == null || _shipBody == null)
+        if (ship == null || ship.IsDestroyed || !ship.SceneObject.ActiveInHierarchy || ship.boundary == null)
         {
             Release();
             return;
@@ -126,21 +123,30 @@ public sealed class ArcadePilot : Behaviour
     {
         float dt = horizon / Steps;
         float x = me.X, z = me.Z, t = 0f, worst = float.PositiveInfinity;
-        for (int s = 1; s <= Steps; s++)
+        for (int s = 0; s < Steps; s++)
         {
             bool first = t < firstPart;
-            x = Math.Clamp(x + (first ? h1 : h2) * speed * dt, b.xMin, b.xMax);
-            z = Math.Clamp(z + (first ? v1 : v2) * speed * dt, b.zMin, b.zMax);
-            t += dt;
+            float nx = Math.Clamp(x + (first ? h1 : h2) * speed * dt, b.xMin, b.xMax);
+            float nz = Math.Clamp(z + (first ? v1 : v2) * speed * dt, b.zMin, b.zMax);
+            float sx = (nx - x) / dt, sz = (nz - z) / dt;
             // Nearer moments count for more: a hazard far along the plan can still be dodged next frame.
             float slack = 0.15f * t;
             for (int i = 0; i < _count; i++)
             {
+                // Closest approach within the step, not only at its ends: a shot closes 2 m or more a step.
                 var p = _pos[i] + _vel[i] * t;
-                float dx = p.X - x, dz = p.Z - z;
-                float gap = MathF.Sqrt(dx * dx + dz * dz) - _radius[i] - shipRadius + slack;
+                float rx = p.X - x, rz = p.Z - z;
+                float wx = _vel[i].X - sx, wz = _vel[i].Z - sz;
+                float ww = wx * wx + wz * wz;
+                float u = ww > 1e-6f ? Math.Clamp(-(rx * wx + rz * wz) / ww, 0f, dt) : 0f;
+                rx += wx * u;
+                rz += wz * u;
+                float gap = MathF.Sqrt(rx * rx + rz * rz) - _radius[i] - shipRadius + slack;
                 if (gap < worst) worst = gap;
             }
+            x = nx;
+            z = nz;
+            t += dt;
         }
         endX = x;
         return worst;

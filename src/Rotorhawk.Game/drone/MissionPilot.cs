@@ -7,10 +7,11 @@ using Rotorhawk.Engine.UI;
 /// <summary>
 /// What the autopilot needs on the missions, where terrorists walk among civilians. Sitting after the drone's
 /// <see cref="Autopilot"/>, it takes the trigger back whenever a civilian stands in the line of fire or just behind
-/// the target, or cover stands in the way, and slides the drone sideways until the line is clear. With <see cref="sniper"/> it flies nothing:
-/// it holds the zoom, turns the gun mount by the gyroscope rates a player would give by turning the phone, and presses
-/// "Fire1" once the mount is on a terrorist. On the loss panel it presses Retry, so a long run carries on.
-/// Off unless `--autopilot` asked for it, as the autopilot is.
+/// the target, or cover stands in the way, and slides the drone sideways until the line is clear; it also slides the
+/// drone off a roof it settled on. With <see cref="sniper"/> it flies nothing: it holds the zoom, turns the gun mount
+/// by the gyroscope rates a player would give by turning the phone, and presses "Fire1" once the mount is on a
+/// terrorist. On the loss panel it presses Retry, so a long run carries on. Off unless `--autopilot` asked for it,
+/// as the autopilot is.
 /// </summary>
 public sealed class MissionPilot : Behaviour
 {
@@ -18,8 +19,10 @@ public sealed class MissionPilot : Behaviour
     public int civilianLayers;
     /// <summary>Layers of the ground: a shot that ends there is a miss, not a shot into cover.</summary>
     public int groundLayers = 1 << 10;
-    /// <summary>Where the shots leave and which way they go. Unset, the pilot guards no line (one that only answers the
-    /// loss panel, where the drone itself may be gone).</summary>
+    /// <summary>
+    /// Where the shots leave and which way they go. Unset, the pilot guards no line: it only answers the loss panel,
+    /// where the drone itself may be gone.
+    /// </summary>
     public Transform? gunMuzzle;
     /// <summary>How far past the target a civilian still holds the gun: a miss flies on.</summary>
     public float clearBehind = 25f;
@@ -52,6 +55,7 @@ public sealed class MissionPilot : Behaviour
     private bool _holdingLine;
     private bool _fireHeld;
     private float _heldFor, _heldFromY;
+    private bool _sensorsFromDevices, _tookSensors;
     private bool _sliding;
     private SceneObject? _tracked;
     private Vector3 _trackedAt, _targetVelocity;
@@ -63,8 +67,10 @@ public sealed class MissionPilot : Behaviour
         if (!sniper) return;
         var flier = GetComponent<Autopilot>();
         if (flier != null) flier.Enabled = false;
-        // The pilot turns the phone itself; the mouse must not turn it back.
+        // The pilot turns the phone itself; the mouse must not turn it back while it flies.
+        _sensorsFromDevices = Input.SensorsFromDevices;
         Input.SensorsFromDevices = false;
+        _tookSensors = true;
     }
 
     protected override void OnDisable() => Release();
@@ -246,6 +252,11 @@ public sealed class MissionPilot : Behaviour
     {
         var input = Runtime.CurrentOrNull?.Input;
         if (input == null) return;
+        if (_tookSensors)
+        {
+            input.SensorsFromDevices = _sensorsFromDevices;
+            _tookSensors = false;
+        }
         if (sniper)
         {
             input.SetKey(KeyCode.Z, false);

@@ -19,6 +19,10 @@ public class WaveHud : Behaviour
 
     private IWaveSpawner? _spawner;
     private int _shownWave = -1, _shownSeconds = -1, _shownUnits = -1;
+    // The texts of the first waves, a minute of countdown and a score of units left, made at start so the line
+    // makes no garbage.
+    private const int PreparedWaves = 10, PreparedSeconds = 60, PreparedUnits = 20;
+    private string[,]? _texts, _unitTexts;
 
     protected override void OnStart()
     {
@@ -26,7 +30,17 @@ public class WaveHud : Behaviour
         if (_spawner == null) Log.Error($"{SceneObject.Path}: WaveHud has no wave spawner to show.");
         text ??= GetComponent<Text>();
         if (text == null) Log.Error($"{SceneObject.Path}: WaveHud has no text to write to.");
+        _texts = new string[PreparedWaves + 1, PreparedSeconds + 2];
+        for (int w = 0; w <= PreparedWaves; w++)
+            for (int s = -1; s <= PreparedSeconds; s++) _texts[w, s + 1] = Compose(w, s);
+        if (unitTag.Length == 0) return;
+        _unitTexts = new string[PreparedWaves + 1, PreparedUnits + 1];
+        for (int w = 0; w <= PreparedWaves; w++)
+            for (int u = 0; u <= PreparedUnits; u++) _unitTexts[w, u] = waveLabel + w + unitLabel + u;
     }
+
+    private string Compose(int wave, int seconds)
+        => seconds < 0 ? waveLabel + wave : waveLabel + wave + countdownLabel + seconds;
 
     protected override void OnTick()
     {
@@ -39,8 +53,14 @@ public class WaveHud : Behaviour
         _shownWave = wave;
         _shownSeconds = seconds;
         _shownUnits = units;
-        text.Value = seconds >= 0 ? waveLabel + wave + countdownLabel + seconds
-            : units >= 0 ? waveLabel + wave + unitLabel + units : waveLabel + wave;
+        if (units >= 0)
+        {
+            text.Value = _unitTexts != null && wave >= 0 && wave <= PreparedWaves && units <= PreparedUnits
+                ? _unitTexts[wave, units] : waveLabel + wave + unitLabel + units;
+            return;
+        }
+        text.Value = _texts != null && wave >= 0 && wave <= PreparedWaves && seconds <= PreparedSeconds
+            ? _texts[wave, seconds + 1] : Compose(wave, seconds);
     }
 
     private int Units()

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Rotorhawk.Engine;
+
+namespace Rotorhawk.Engine.Tests;
+
+/// <summary>A shell-like behaviour: scene-set values, state of its own, a list it fills while it lives.</summary>
+public sealed class Shot : Behaviour
+{
+    public static readonly List<string> Events = new();
+    public float speed = 3f;
+    public List<int> path = new() { 1, 2 };
+    public SceneObject? spark;
+    private int _hits;
+    private readonly HashSet<int> _seen = new();
+    public int Hits => _hits;
+    public int Seen => _seen.Count;
+    protected internal override void OnCreate() => Events.Add("create");
+    protected internal override void OnEnable() => Events.Add("enable");
+    protected internal override void OnStart() => Events.Add("start");
+    protected internal override void OnDisable() => Events.Add("disable");
+    protected internal override void OnDestroyed() => Events.Add("destroyed");
+    public void Live()
+    {
+        _hits += 5;
+        _seen.Add(_hits);
+        speed = 99f;
+        path.Add(7);
+    }
+}
+
+/// <summary>Holds an object of its own that cannot be put back: its template is never recycled.</summary>
+public sealed class OwnsState : Behaviour
+{
+    private readonly System.Text.StringBuilder _text = new();
+    public int Length => _text.Length;
+}
+
+public class CloneRecyclingTests
+{
+    public CloneRecyclingTests() { Shot.Events.Clear(); Log.Clear(); }
+
+    private static SceneObject Template()
+    {
+        var t = new SceneObject("Shell") { Layer = 3, Tag = "Shell" };
+        t.AddComponent<Shot>();
+        var spark = new SceneObject("Spark");
+        spark.Transform.SetParent(t.Transform, false);
+        spark.Transform.LocalPosition = new Vector3(0, 0, 1);
+        t.GetComponent<Shot>()!.spark = spark;
+        return t;
+    }
+
+    [Fact]
+    public void ADestroyedCloneComesBackAsTheNextCloneResetWithFreshEvents()
+    {
+        var rt = new Runtime();
+        var template = Template();
+        var first = rt.Clone(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        var shot = first.GetComponent<Shot>()!;
+        rt.Frame(0.02f);
+        shot.Live();
+        first.Name = "renamed";
+        first.Layer = 7;
+        var spark = first.Transform.GetChild(0);
+        spark.SceneObject.SetActive(false);
+        spark.LocalPosition = new Vector3(9, 9, 9);
+        rt.Destroy(first);
+        rt.Frame(0.02f);
+        Assert.True(first.IsDestroyed);
+        Shot.Events.Clear();
+
+        var again = rt.Clone(template, new Vector3(-2, 0, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.False(again.IsDestroyed);
+        Assert.Equal(new[] { "create", "enable" }, Shot.Events);
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "create", "enable", "start" }, Shot.Events);
+        var s = again.GetComponent<Shot>()!;
+        Assert.Same(shot, s);
+        Assert.Equal((3f, 0, 0), (s.speed, s.Hits, s.Seen));
+        Assert.Equal(new[] { 1, 2 }, s.path);
+        Assert.Same(again.Transform.GetChild(0).SceneObject, s.spark);
+        Assert.Equal(("Shell(Clone)", 3, "Shell"), (again.Name, again.Layer, again.Tag));
+        Assert.Equal(new Vector3(-2, 0, 0), again.Transform.Position);
+        Assert.True(s.spark!.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0, 0, 1), s.spark.Transform.LocalPosition);
+        Assert.Same(again, rt.FindWithTag("Shell"));
+    }
+
+    [Fact]
+    public void ClonesThatChangedTheirTreeOrHoldStateOfTheirOwnAreMadeFresh()
+    {
+        var rt = new Runtime();
+        var template = Template();
+        var changed = rt.Clone(template);
+        changed.AddComponent<Recorder>();
+        rt.Destroy(changed);
+        rt.Frame(0.02f);
+        Assert.NotSame(changed, rt.Clone(template));
+
+        var owner = new SceneObject("Owner");
+        owner.AddComponent<OwnsState>();
+        var a = rt.Clone(owner);
+        rt.Destroy(a);
+        rt.Frame(0.02f);
+        Assert.NotSame(a, rt.Clone(owner));
+    }
+
+    [Fact]
+    public void ACloneIsNotHandedBackInTheFrameItIsDestroyedNorReachedByItsOldTimedDestruction()
+    {
+        var rt = new Runtime();
+        var template = Template();
+        var first = rt.Clone(template);
+        rt.Destroy(first, 1f);
+        rt.DestroyNow(first);
+        Assert.NotSame(first, rt.Clone(template));
+        rt.Frame(0.02f);
+        var again = rt.Clone(template);
+        Assert.Same(first, again);
+        for (int i = 0; i < 60; i++) rt.Frame(0.02f);
+        Assert.False(again.IsDestroyed, "the first life's timed destruction reached the second life");
+    }
+
+    [Fact]
+    public void CloningAndDestroyingATemplateInPlayAllocatesNothingOnceWarm()
+    {
+        var rt = new Runtime();
+        var template = Template();
+        void Cycle()
+        {
+            var a = rt.Clone(template, new Vector3(1, 2, 3), Quaternion.Identity);
+            var b = rt.Clone(template, Vector3.Zero, Quaternion.Identity);
+            a.GetComponent<Shot>()!.Live();
+            rt.Frame(0.02f);
+            rt.Destroy(a);
+            rt.Destroy(b);
+            rt.Frame(0.02f);
+            Shot.Events.Clear();
+        }
+        for (int i = 0; i < 5; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+/// <summary>Takes damage by a named message, as the vehicles do.</summary>
+public sealed class Hull : Behaviour
+{
+    public float health = 10f;
+    public void TakeHit(float damage) => health -= damage;
+}
+
+/// <summary>The same as <see cref="Hull"/>, in a scene that never names the message.</summary>
+public sealed class Armour : Behaviour
+{
+    public float health = 10f;
+    public void TakeHit(float damage) => health -= damage;
+}
+
+/// <summary>Names the message it sends in its data, as a bullet names its damage method.</summary>
+public sealed class Striker : Behaviour
+{
+    public string damageMethod = "TakeHit";
+}
+
+public class MessagePreparationTests
+{
+    [Fact]
+    public void AMessageTheSceneNamesIsResolvedWhileItLoads()
+    {
+        // Resolving a message looks the class's methods up and compiles an invoker: tens of kilobytes at the first
+        // hit of play. Prepared while the scene loads, the first send costs what a compiled call's first run does.
+        long FirstSend(bool named)
+        {
+            var rt = new Runtime();
+            var target = rt.CreateObject("tank");
+            if (named) target.AddComponent<Hull>(); else target.AddComponent<Armour>();
+            target.AddComponent<Recorder>();
+            if (named) rt.CreateObject("gun").AddComponent<Striker>().damageMethod = "TakeHit";
+            rt.PrepareClones();
+            var other = rt.CreateObject("other");
+            other.AddComponent<Striker>();
+            other.SendMessage("Warm", 1f); // the send path itself runs once
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            target.SendMessage("TakeHit", 4f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(6f, named ? target.GetComponent<Hull>()!.health : target.GetComponent<Armour>()!.health);
+            return bytes;
+        }
+        long unprepared = FirstSend(named: false), prepared = FirstSend(named: true);
+        Assert.True(prepared * 4 < unprepared, $"prepared {prepared} B, unprepared {unprepared} B");
+    }
+}
