@@ -114,6 +114,8 @@ public class AdvertFlowTests
         var drone = LoseTheDrone();
         Assert.True(drone.IsDestroyed);
         Assert.True(watch.Interactable);
+        // Enter on the loss panel still means Retry: the advert is offered, never the default.
+        Assert.Equal("Retry", _rt.GetSystem<UiSystem>()!.Focused?.SceneObject.Name);
 
         watch.Click();
         _rt.Frame(Dt);

@@ -164,6 +164,8 @@ public class CoverageTests
         var usedByLevels = Used(levels);
         var usedByAll = Used(all);
         _out.WriteLine($"behaviours: {behaviours.Count}; used by the levels: {usedByLevels.Count}; by every reachable scene: {usedByAll.Count}");
+        var playable = levels.Where(n => facts[n].Types.Contains(nameof(PauseMenu)) || facts[n].Types.Contains(nameof(ArcadePilot))).ToList();
+        _out.WriteLine($"used by the playable levels alone ({string.Join(", ", playable.Order())}): {Used(playable).Count}");
         _out.WriteLine("levels: " + string.Join(", ", levels.Order()));
         _out.WriteLine("reached through the Range only: " + string.Join(", ", all.Except(levels).Order()));
         _out.WriteLine("only in the Range: " + string.Join(", ", usedByAll.Except(usedByLevels).Order()));
