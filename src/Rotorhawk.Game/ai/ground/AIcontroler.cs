@@ -69,7 +69,7 @@ internal static class Crowd
     /// </summary>
     public static void Join(Component walker, out SceneObject[] goals, out NavAgent agent, out Animator anim)
     {
-        var world = walker.SceneObject.Runtime ?? Runtime.Current;
+        var world = OwnWorld.Of(walker);
         goals = Goals(world);
         agent = walker.GetComponent<NavAgent>()!;
         PickGoal(agent, goals);
@@ -90,7 +90,7 @@ internal static class Crowd
     public static void PickGoal(NavAgent agent, SceneObject[] goals)
     {
         if (goals.Length == 0) return;
-        var world = agent.SceneObject.Runtime ?? Runtime.Current;
+        var world = OwnWorld.Of(agent);
         agent.SetDestination(goals[world.Random.Range(0, goals.Length)].Transform.Position);
     }
 

@@ -64,7 +64,7 @@ internal static class WaypointWalk
         var target = waypoints[num].Transform.Position;
         float distance = Vector3.Distance(t.Position, target);
         if (!go) return;
-        var world = walker.SceneObject.Runtime ?? Runtime.Current;
+        var world = OwnWorld.Of(walker);
         if (distance > arrival)
         {
             t.LookAt(target);
