@@ -54,7 +54,8 @@ public sealed class RunStats
             _stepStart = _rt.Physics.StepTicks;
             _solverStart = _rt.Physics.SolverTicks;
         }
-        _loadSeen = _sceneEntered;
+        // A background build that finishes in this frame still builds in it.
+        _loadSeen = _sceneEntered || (_rt.GetSystem<SceneManager>()?.IsBuilding ?? false);
         _sceneEntered = false;
         _frameStart = Stopwatch.GetTimestamp();
         if (_frames == 0) _firstStart = _secondStart = _frameStart;
