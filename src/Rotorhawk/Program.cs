@@ -43,6 +43,7 @@ public static class Program
         try
         {
             session.Start();
+            if (options.Autopilot) AutopilotDirector.Start(session.Runtime);
             if (options.Headless)
             {
                 if (options.ScreenshotPath != null) Console.Error.WriteLine("rotorhawk: --screenshot needs the window; a headless run draws nothing");

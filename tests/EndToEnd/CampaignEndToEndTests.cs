@@ -6,9 +6,10 @@ namespace Rotorhawk.EndToEnd;
 
 /// <summary>
 /// The campaign in the real window: the game executable starts at the main menu, a pointer press on Play starts
-/// Level_1, the autopilot clears it, the completion panel's Continue leads to the loading screen of Level_2 and the
-/// progress is in the preference file. Screenshots of the menu, the level in play and the completion panel are
-/// kept under artifacts/campaign/.
+/// Level_1, the autopilot clears it, the completion panel's Continue leads through the loading screen to Level_2,
+/// where it fights with the crosshair, markers and hull bar up, and the progress is in the preference file.
+/// Screenshots of the menu, the level in play, the completion panel and the Outpost's fight are kept under
+/// artifacts/campaign/.
 /// </summary>
 public class CampaignEndToEndTests
 {
@@ -77,7 +78,7 @@ public class CampaignEndToEndTests
     private static bool Yellowish(Color c) => c.R > 200 && c.G > 180 && c.B < 140;
 
     [WindowFact]
-    public void Play_from_the_menu_lets_the_autopilot_clear_Level_1_and_continue_to_the_loading_screen_of_Level_2()
+    public void Play_from_the_menu_lets_the_autopilot_clear_Level_1_and_fight_on_in_the_Outpost()
     {
         var work = Scratch();
         Directory.CreateDirectory(Artifacts);
@@ -92,8 +93,8 @@ public class CampaignEndToEndTests
               { "frame": 33, "mouse": 0, "down": false }
             ] }
             """);
-        var shot = Path.Combine(Artifacts, "loading-level-2.png");
-        var (code, err) = Game(work, "--autopilot", "--seconds", "26", "--input", timeline, "--prefs", prefs,
+        var shot = Path.Combine(Artifacts, "outpost-arrival.png");
+        var (code, err) = Game(work, "--autopilot", "--seconds", "34", "--input", timeline, "--prefs", prefs,
             "--dump", dump, "--dump-every", "30", "--screenshot", shot, "--window", "1280x720");
         Assert.True(code == 0, err);
 
@@ -107,28 +108,32 @@ public class CampaignEndToEndTests
         Assert.True(Find(last, "Panels/CompletePanel")!.Value.GetProperty("activeInHierarchy").GetBoolean());
 
         var end = snaps[^1];
-        Assert.Equal("Load2", end.GetProperty("scene").GetString());
-        Assert.Contains(end.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString() == "autopilot: pressing Continue");
+        Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == "Load2");
+        Assert.Equal("Level_2", end.GetProperty("scene").GetString());
+        Assert.Contains(end.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString() == "autopilot: pressing Continue in Load2");
         using var stored = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(2, stored.RootElement.GetProperty("levelReached").GetInt32());
-        // The loading screen of Level_2 is on screen: its title and progress bar at the centre.
-        Assert.True(Count(shot, 340, 280, 940, 420, c => c.R > 200 && c.G > 200 && c.B > 200) > 500, $"no loading screen in {shot}");
+        // The Outpost's fight is on screen: the hull bar's green fill at the bottom and the markers' red rings.
+        Assert.True(Count(shot, 550, 670, 720, 700, c => c.G > 180 && c.R < 140 && c.B < 140) > 1000, $"no hull bar in {shot}");
+        Assert.True(Count(shot, 0, 100, 1280, 660, c => c.R > 200 && c.G < 120 && c.B < 110) > 40, $"no target markers in {shot}");
     }
 
     [WindowFact]
-    public void The_menu_the_level_in_play_and_the_completion_panel_are_drawn()
+    public void The_menu_the_level_in_play_the_completion_panel_and_a_fight_are_drawn()
     {
         var work = Scratch();
         Directory.CreateDirectory(Artifacts);
         string menu = Path.Combine(Artifacts, "menu.png"), play = Path.Combine(Artifacts, "level1-play.png"),
-            done = Path.Combine(Artifacts, "level1-complete.png");
+            done = Path.Combine(Artifacts, "level1-complete.png"), fight = Path.Combine(Artifacts, "outpost-fight.png");
         var prefs = Path.Combine(work, "prefs.json");
 
         var r = Game(work, "--frames", "40", "--prefs", prefs, "--screenshot", menu);
         Assert.True(r.code == 0, r.err);
         r = Game(work, "--scene", "Level_1", "--autopilot", "--seconds", "3.2", "--prefs", prefs, "--screenshot", play);
         Assert.True(r.code == 0, r.err);
-        r = Game(work, "--scene", "Level_1", "--autopilot", "--seconds", "18.5", "--prefs", prefs, "--screenshot", done);
+        r = Game(work, "--scene", "Level_1", "--autopilot", "--seconds", "10.5", "--prefs", prefs, "--screenshot", done);
+        Assert.True(r.code == 0, r.err);
+        r = Game(work, "--scene", "Level_2", "--autopilot", "--seconds", "22", "--seed", "1", "--prefs", prefs, "--screenshot", fight);
         Assert.True(r.code == 0, r.err);
 
         // The menu: the green Play button under the title, the white title above it.
@@ -142,5 +147,10 @@ public class CampaignEndToEndTests
         Assert.True(Count(play, 300, 500, 900, 720, c => c.G > c.R && c.G > c.B) > 50000, $"no ground in {play}");
         // Complete: the panel's green heading at the centre.
         Assert.True(Count(done, 340, 230, 940, 330, c => c.G > 180 && c.R < 180 && c.B < 180) > 800, $"no completion panel in {done}");
+        // A fight in the Outpost: the hull bar's green fill, the targets' red markers, the white crosshair.
+        Assert.True(Count(fight, 550, 670, 720, 700, c => c.G > 180 && c.R < 140 && c.B < 140) > 1000, $"no hull bar in {fight}");
+        Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 200 && c.G < 120 && c.B < 110) > 40, $"no target markers in {fight}");
+        // The crosshair is white at 85 % over the world, so its pixels come out a little under full white.
+        Assert.True(Count(fight, 0, 100, 1280, 660, c => c.R > 220 && c.G > 220 && c.B > 220) > 100, $"no crosshair in {fight}");
     }
 }

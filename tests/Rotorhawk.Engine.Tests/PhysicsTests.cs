@@ -188,6 +188,111 @@ public class PhysicsBodyTests
         Assert.InRange(o.Transform.Position.Y, 0.95f, 1.05f); // resting on the ground, not through it
     }
 
+    private static TerrainCollider Hills(Runtime rt, float amplitude = 6f)
+    {
+        var t = rt.CreateObject("terrain");
+        t.Transform.Position = new Vector3(-220, 0, -165);
+        var terrain = t.AddComponent<TerrainCollider>();
+        terrain.Size = new Vector3(440, 0, 440);
+        terrain.Resolution = 44;
+        terrain.Amplitude = amplitude;
+        return terrain;
+    }
+
+    [Theory]
+    [InlineData(0f)]    // pressed down by a descent force on flat ground, and on a slope
+    [InlineData(6f)]
+    public void ABodyWhoseRotationCodeSetsEveryStepRestsOnTheTerrainUnderAHeavyPush(float amplitude)
+    {
+        // Each step's setting threw away the spin a lopsided contact gave, so the ground could not hold the body.
+        var rt = new Runtime();
+        var terrain = Hills(rt, amplitude);
+        var o = rt.CreateObject("drone");
+        o.Transform.Position = new Vector3(0.13f, terrain.HeightAt(0.13f, 0.07f) + 2f, 0.07f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 10f;
+        rb.Drag = 1f;
+        o.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 0.5f, 1.4f);
+        for (int i = 0; i < 300; i++)
+        {
+            rb.AddForce(new Vector3(0, -200, 0));
+            rb.Rotation = Rotations.Euler(0, i * 0.5f, 0);
+            rt.Physics.Step(0.02f);
+        }
+        float ground = terrain.HeightAt(o.Transform.Position.X, o.Transform.Position.Z);
+        Assert.InRange(o.Transform.Position.Y - 0.25f - ground, -0.05f, 0.3f);
+        Assert.True(Quaternion.Dot(o.Transform.Rotation, Rotations.Euler(0, 149.5f, 0)) > 0.9999f);
+        // Left alone again, the body turns with its contacts as before.
+        for (int i = 0; i < 5; i++) rt.Physics.Step(0.02f);
+        Assert.Equal(PhysicsWorld.AllowedMotion(RigidbodyConstraints.None), rb._link!.J.AllowedMotion);
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]     // straight down, as fast as the drone falls and faster
+    [InlineData(25f, 0f)]
+    [InlineData(40f, 0f)]
+    [InlineData(25f, 0.9f)]   // at a slant into a hillside
+    public void AFastBodyStopsOnTheTerrainAndABoxInsteadOfSinkingIn(float speed, float slant)
+    {
+        var rt = new Runtime();
+        var terrain = Hills(rt);
+        var roof = rt.CreateObject("roof");
+        roof.Transform.Position = new Vector3(60f, 20f, 40f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.4f, 10f);
+        var dir = Vector3.Normalize(new Vector3(slant, -1f, 0.3f * slant));
+        foreach (var (x, z, top) in new[] { (3.3f, 7.9f, float.NaN), (60.4f, 40.6f, 20.2f) })
+        {
+            if (slant > 0f && !float.IsNaN(top)) continue; // a slanting body slides off a roof
+            var o = rt.CreateObject("falling");
+            float surface = float.IsNaN(top) ? terrain.HeightAt(x, z) : top;
+            o.Transform.Position = new Vector3(x, surface + 0.6f, z) - dir * speed * 0.73f;
+            var rb = o.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.5f, 0.8f);
+            float lowest = float.MaxValue;
+            for (int i = 0; i < 80; i++)
+            {
+                rb.Velocity = dir * speed;
+                rt.Physics.Step(0.02f);
+                var p = o.Transform.Position;
+                float under = float.IsNaN(top) ? terrain.HeightAt(p.X, p.Z) : top;
+                lowest = MathF.Min(lowest, p.Y - 0.25f - under);
+            }
+            Assert.True(lowest > -0.05f, $"sank {-lowest:0.000} m at {speed} m/s into the {(float.IsNaN(top) ? "terrain" : "roof")}");
+        }
+    }
+
+    [Fact]
+    public void RaysMeetTheTerrainOnGridLinesCornersAndAtGrazingAngles()
+    {
+        // Jitter's own triangle test let about a third of the rays along grid lines through.
+        var rt = new Runtime();
+        var terrain = Hills(rt);
+        var rnd = new Random(5);
+        int misses = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            float gx = rnd.Next(-15, 15) * 10f, gz = rnd.Next(-15, 15) * 10f + 5f;
+            int kind = i % 4;   // on a line along z, a line along x, a cell's diagonal, anywhere
+            float x = kind == 0 ? gx : gx + (float)rnd.NextDouble() * 10f;
+            float z = kind == 1 ? gz : kind == 2 ? gz + 10f - (x - gx) : gz + (float)rnd.NextDouble() * 10f;
+            var dir = (i / 4) % 2 == 1 ? Vector3.Normalize(new Vector3(1f, -0.05f, 0.3f)) : -Vector3.UnitY;
+            var target = new Vector3(x, terrain.HeightAt(x, z), z);
+            var origin = target - dir * 20f;
+            if (origin.Y < terrain.HeightAt(origin.X, origin.Z) + 0.3f) continue; // a grazing ray from inside a hill
+            if (!rt.Physics.Raycast(origin, dir, out var hit, 40f)) misses++;
+            else Assert.True(hit.Distance <= 20.001f && hit.Normal.Y > 0f && hit.Collider == terrain, $"ray {i}: {hit.Distance} {hit.Normal}");
+        }
+        Assert.Equal(0, misses);
+        // Beside and above the terrain, and along a ray that never comes down, nothing is hit.
+        Assert.False(rt.Physics.Raycast(new Vector3(300, 50, 0), -Vector3.UnitY, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(0, 50, 0), Vector3.Normalize(new Vector3(1, 0.01f, 0)), out _));
+        Assert.True(rt.Physics.Raycast(new Vector3(0.5f, 50, 0.5f), -Vector3.UnitY, out var down));
+        Assert.Equal(terrain.HeightAt(0.5f, 0.5f), down.Point.Y, 3);
+        Assert.False(rt.Physics.Raycast(new Vector3(0.5f, 50, 0.5f), -Vector3.UnitY, out _, 10f, 1 << 3));
+    }
+
     [Fact]
     public void ExplosionReachesOnlyBodiesInsideItsRadius()
     {

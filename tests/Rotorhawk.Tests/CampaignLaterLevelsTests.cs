@@ -78,8 +78,8 @@ public class CampaignLaterLevelsTests : IDisposable
             NoErrors(snaps[^1]);
         }
 
-        // Stopped just after the next scene came up (the autopilot goes on playing from the menu), from fresh progress:
-        // the first run went on and stored more, and stored progress never goes back.
+        // Stopped just after the next scene came up (the autopilot goes on playing from the menu). The first run went
+        // on through the loading screen into the next level, and progress never goes down: start from none.
         File.Delete(Path.Combine(_dir, "prefs.json"));
         var after = Play(keep, "--scene", scene, "--autopilot", "--seconds", (loaded + 0.5).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString())[^1];
         using (keep[0])

@@ -262,7 +262,7 @@ public class CampaignMenuTests
         _rt.Run(60 * 19 + 30, 1f / 60f);
         Assert.Equal("Wave 1   next in 1", text.Value);
         _rt.Run(60, 1f / 60f);
-        Assert.Equal("Wave 1", text.Value);   // the first raiders are on their way
+        Assert.StartsWith("Wave 1   raiders left ", text.Value);   // the first raiders are on their way
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -48,12 +48,45 @@ public class CampaignTests : IDisposable
         Assert.True(done.GetProperty("time").GetDouble() < 180);
         Assert.DoesNotContain(done.GetProperty("log").EnumerateArray(), l => l.GetProperty("level").GetString() == "error");
 
-        // The autopilot pressed Continue: progress stored, and the next level waits behind its loading screen.
-        var last = snaps[^1];
-        Assert.Equal("Load2", last.GetProperty("scene").GetString());
-        Assert.Equal(2, last.GetProperty("prefs").GetProperty("levelReached").GetInt32());
+        // The autopilot pressed Continue: progress stored, the next level came through its loading screen, whose
+        // Continue the autopilot pressed too.
+        var after = snaps.SkipWhile(s => s.GetProperty("scene").GetString() == "Level_1").Select(s => s.GetProperty("scene").GetString()).ToList();
+        Assert.Equal("Load2", after[0]);
+        Assert.Contains("Level_2", after);
+        Assert.True(snaps[^1].GetProperty("prefs").GetProperty("levelReached").GetInt32() >= 2);
         using var stored = JsonDocument.Parse(File.ReadAllText(prefs));
-        Assert.Equal(2, stored.RootElement.GetProperty("levelReached").GetInt32());
+        Assert.True(stored.RootElement.GetProperty("levelReached").GetInt32() >= 2);
+    }
+
+    [Fact]
+    public async Task From_the_main_menu_the_autopilot_plays_through_the_Outpost_on_seeds_1_to_5()
+    {
+        // Each seed is a process of its own, run side by side: menu, Level_1, its loading screen, Level_2 and on.
+        var runs = Enumerable.Range(1, 5).Select(seed => Task.Run(() =>
+        {
+            var dir = Path.Combine(_dir, "seed" + seed);
+            Directory.CreateDirectory(dir);
+            var dump = Path.Combine(dir, "dump.json");
+            var (code, _, err) = Exe.Run(dir, "--headless", "--autopilot", "--seconds", "80", "--seed", seed.ToString(),
+                "--dump", dump, "--prefs", Path.Combine(dir, "prefs.json"));
+            return (seed, code, err, text: File.ReadAllText(dump));
+        })).ToArray();
+        foreach (var (seed, code, err, text) in await Task.WhenAll(runs))
+        {
+            Assert.True(code == 0, err);
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            Assert.True(root.GetProperty("prefs").GetProperty("levelReached").GetInt32() >= 3, $"seed {seed}: Level_2 was not won");
+            var log = root.GetProperty("log").EnumerateArray().Select(l => (time: l.GetProperty("time").GetDouble(),
+                level: l.GetProperty("level").GetString(), text: l.GetProperty("text").GetString()!)).ToList();
+            Assert.DoesNotContain(log, l => l.level == "error");
+            double Loaded(string scene) => log.First(l => l.text == $"scene '{scene}' loaded").time;
+            Assert.True(Loaded("Level_1") < Loaded("Load2") && Loaded("Load2") < Loaded("Level_2"), $"seed {seed}: the levels came out of order");
+            // The Outpost falls well inside the two to five minutes a player needs, without a retry.
+            var won = log.First(l => l.time > Loaded("Level_2") && l.text == "autopilot: pressing Continue").time;
+            Assert.True(won - Loaded("Level_2") < 120, $"seed {seed}: Level_2 took {won - Loaded("Level_2"):0} s");
+            Assert.DoesNotContain(log, l => l.text.StartsWith("autopilot: pressing Retry"));
+        }
     }
 
     [Fact]

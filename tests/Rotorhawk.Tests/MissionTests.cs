@@ -59,8 +59,10 @@ public class MissionTests : IDisposable
             Assert.Contains(log, l => l.Contains("pressing Next"));
             if (unlocked > 0)
             {
-                Assert.Equal(next, run.Dump.GetProperty("scene").GetString());
-                Assert.Equal(unlocked, run.Dump.GetProperty("prefs").GetProperty("levelReached").GetInt32());
+                // The autopilot presses the loading screen's Continue too, so the run may go on past it.
+                int pressed = log.FindIndex(l => l.Contains("pressing Next"));
+                Assert.Contains(log.Skip(pressed), l => l.Contains($"scene '{next}' loaded"));
+                Assert.True(run.Dump.GetProperty("prefs").GetProperty("levelReached").GetInt32() >= unlocked);
             }
             else
             {

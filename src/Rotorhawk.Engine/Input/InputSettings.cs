@@ -97,6 +97,8 @@ public sealed class InputSettings
                 // The quad-rotor's right stick: yaw and throttle.
                 Pad("Horizontal2", (int)GamepadAxis.RightX),
                 Pad("Trigger", (int)GamepadAxis.RightY),
+                // The right stick up and down tilts the guns, too.
+                Pad("Aim Y", (int)GamepadAxis.RightY),
                 Keys("Fire1", "LeftControl", null, "Mouse0", null, 1000f, 1000f, false),
                 Keys("Fire1", "JoystickButton0", null, null, null, 1000f, 1000f, false),
                 Keys("Fire2", "LeftAlt", null, "Mouse1", null, 1000f, 1000f, false),

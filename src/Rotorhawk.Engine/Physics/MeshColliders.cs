@@ -148,6 +148,98 @@ public sealed class TerrainCollider : Collider
         return p.Y + h * s.Y;
     }
 
+    /// <summary>
+    /// The first point where a ray meets the surface, on the triangles the collider collides with, within
+    /// <paramref name="maxDistance"/> along the unit direction <paramref name="dir"/>. The ray walks the grid
+    /// cell by cell and accepts points on the edges and corners of triangles: Jitter's own triangle ray test lets
+    /// rays along the grid lines (and some grazing ones) slip between two triangles, and shots went through hills.
+    /// The normal is the triangle's, facing up.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        EnsureGrid();
+        var s = Transform.LossyScale;
+        var p = Transform.Position + Center;
+        float cx = size.X / _gridRes * s.X, cz = size.Z / _gridRes * s.Z;
+        if (!(MathF.Abs(cx) > 1e-9f) || !(MathF.Abs(cz) > 1e-9f)) return false;
+        // The ray in grid units: u along x, w along z; heights stay in world metres.
+        float u0 = (origin.X - p.X) / cx, w0 = (origin.Z - p.Z) / cz;
+        float du = dir.X / cx, dw = dir.Z / cz;
+        float t0 = 0f, t1 = maxDistance;
+        if (!Clip(u0, du, _gridRes, ref t0, ref t1) || !Clip(w0, dw, _gridRes, ref t0, ref t1)) return false;
+        // An endless vertical ray stays in one cell: any finite end past the surface will do.
+        if (float.IsPositiveInfinity(t1)) t1 = 1e7f;
+        int n = _gridRes;
+        float ue = u0 + du * t0, we = w0 + dw * t0;
+        int i = Math.Clamp((int)MathF.Floor(ue), 0, n - 1), j = Math.Clamp((int)MathF.Floor(we), 0, n - 1);
+        int si = du > 0f ? 1 : du < 0f ? -1 : 0, sj = dw > 0f ? 1 : dw < 0f ? -1 : 0;
+        float nextU = si != 0 ? ((si > 0 ? i + 1 : i) - u0) / du : float.PositiveInfinity;
+        float nextW = sj != 0 ? ((sj > 0 ? j + 1 : j) - w0) / dw : float.PositiveInfinity;
+        float stepU = si != 0 ? MathF.Abs(1f / du) : float.PositiveInfinity;
+        float stepW = sj != 0 ? MathF.Abs(1f / dw) : float.PositiveInfinity;
+        for (int guard = 0; guard < 4 * n + 4; guard++)
+        {
+            if (CellHit(i, j, origin, dir, p, s, cx, cz, t1, out distance, out normal)) return true;
+            float exit = MathF.Min(nextU, nextW);
+            if (exit > t1) return false;
+            if (nextU <= nextW) { i += si; nextU += stepU; }
+            else { j += sj; nextW += stepW; }
+            if ((uint)i >= (uint)n || (uint)j >= (uint)n) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Narrows [t0, t1] to where the coordinate a + da × t lies in [0, cells]; false when nothing is left.</summary>
+    private static bool Clip(float a, float da, int cells, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(da) < 1e-12f) return a >= 0f && a <= cells;
+        float ta = (0f - a) / da, tb = (cells - a) / da;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
+    }
+
+    private bool CellHit(int i, int j, Vector3 o, Vector3 d, Vector3 p, Vector3 s, float cx, float cz, float maxT, out float t, out Vector3 normal)
+    {
+        Vector3 P(int a, int b) => new(p.X + a * cx, p.Y + GridHeight(a, b) * s.Y, p.Z + b * cz);
+        var a00 = P(i, j); var a10 = P(i + 1, j); var a01 = P(i, j + 1); var a11 = P(i + 1, j + 1);
+        bool h1 = TriangleHit(o, d, a00, a01, a10, out float t1, out var n1);
+        bool h2 = TriangleHit(o, d, a10, a01, a11, out float t2, out var n2);
+        if (h1 && (!h2 || t1 <= t2)) { t = t1; normal = n1; }
+        else if (h2) { t = t2; normal = n2; }
+        else { t = 0f; normal = default; return false; }
+        return t <= maxT;
+    }
+
+    /// <summary>Two-sided ray and triangle test that keeps points on the edges (a little tolerance either way).</summary>
+    private static bool TriangleHit(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
+    {
+        const float edge = 1e-4f;
+        t = 0f;
+        var e1 = b - a;
+        var e2 = c - a;
+        normal = Vector3.Cross(e1, e2);
+        var pv = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = o - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        if (u < -edge || u > 1f + edge) return false;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(d, qv) * inv;
+        if (v < -edge || u + v > 1f + edge) return false;
+        t = Vector3.Dot(e2, qv) * inv;
+        if (t < 0f) return false;
+        // Ground faces up, whichever side a ray grazing along it comes from.
+        normal = Vector3.Normalize(normal);
+        if (normal.Y < 0f) normal = -normal;
+        return true;
+    }
+
     private void Invalidate()
     {
         _grid = null;

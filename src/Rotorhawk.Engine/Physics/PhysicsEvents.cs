@@ -1,6 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Rotorhawk.Engine.Physics;
 
@@ -31,7 +33,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider A = null!, B = null!;
         public int Arbiters;
-        public bool Reported, Fresh;
+        public bool Reported, Fresh, Waiting;
         public ulong Key1, Key2;
         public Vector3 Point, Normal, RelativeVelocity;
     }
@@ -127,6 +129,7 @@ public sealed partial class PhysicsWorld
             pair.B = b;
             pair.Arbiters = 0;
             pair.Reported = false;
+            pair.Waiting = false;
             _contacts[pk] = pair;
         }
         if (pair.Arbiters++ == 0)
@@ -134,9 +137,9 @@ public sealed partial class PhysicsWorld
             pair.Fresh = !pair.Reported;
             pair.Key1 = pair.A == a ? key.Key1 : key.Key2;
             pair.Key2 = pair.A == a ? key.Key2 : key.Key1;
-            // The speed of the impact, taken before the solver takes it away.
-            pair.RelativeVelocity = Jx.V(pair.A._link!.J.Velocity) - Jx.V(pair.B._link!.J.Velocity);
-            pair.Point = (Jx.V(pair.A._link.J.Position) + Jx.V(pair.B._link.J.Position)) * 0.5f;
+            // The speed of the impact, as the bodies came into the step, before the solver took it away.
+            if (!pair.Waiting) pair.RelativeVelocity = pair.A._link!.StepVelocity - pair.B._link!.StepVelocity;
+            pair.Point = (Jx.V(pair.A._link!.J.Position) + Jx.V(pair.B._link!.J.Position)) * 0.5f;
             pair.Normal = Vector3.Zero;
         }
     }
@@ -180,6 +183,8 @@ public sealed partial class PhysicsWorld
             {
                 if (!p.Reported)
                 {
+                    // A fast body's swept contact is made before it arrives: the touch begins when it is there.
+                    if (!Touching(p)) { p.Fresh = false; continue; }
                     p.Reported = true;
                     ReadContact(p);
                     QueueContact(EventKind.CollisionEnter, p);
@@ -189,6 +194,13 @@ public sealed partial class PhysicsWorld
                     ReadContact(p);
                     QueueContact(EventKind.CollisionStay, p);
                 }
+            }
+            else if (p.Reported ? StillNear(p, TouchGap) : !p.Fresh && StillNear(p, SweptGap))
+            {
+                // A pair that has not touched yet waits while near: it keeps the speed it came in with.
+                p.Waiting = !p.Reported;
+                // Jitter may drop a pair's contacts for a step or two and find them again (a swept contact that
+                // stopped a body just short gives way to a touching one): the pair leaves once it is apart.
             }
             else
             {
@@ -206,6 +218,71 @@ public sealed partial class PhysicsWorld
         }
         _deadKeys.Clear();
     }
+
+    /// <summary>
+    /// True when one of the pair's arbiters has a contact within <see cref="TouchGap"/>; that arbiter becomes the
+    /// one the pair reads. A swept contact of a fast body is made a step or two before the bodies meet.
+    /// </summary>
+    private bool Touching(ContactPair pair)
+    {
+        var a = pair.A._link?.J;
+        if (a == null) return false;
+        foreach (var arbiter in a.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (!_shapeOwner.TryGetValue(key.Key1, out var c1) || !_shapeOwner.TryGetValue(key.Key2, out var c2)) continue;
+            bool straight = c1 == pair.A && c2 == pair.B;
+            if (!straight && !(c1 == pair.B && c2 == pair.A)) continue;
+            if (!Close(arbiter)) continue;
+            pair.Key1 = straight ? key.Key1 : key.Key2;
+            pair.Key2 = straight ? key.Key2 : key.Key1;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>True while the shapes of the pair's last contact are within <paramref name="gap"/>.</summary>
+    private bool StillNear(ContactPair pair, float gap)
+    {
+        var sa = ShapeOf(pair.A, pair.Key1);
+        var sb = ShapeOf(pair.B, pair.Key2);
+        if (sa == null || sb == null || sa.RigidBody == null || sb.RigidBody == null) return false;
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        if (!NarrowPhase.Distance(sa, sb, ja.Orientation, jb.Orientation, ja.Position, jb.Position, out _, out _, out _, out float distance))
+            return true;
+        return distance < gap;
+    }
+
+    /// <summary>Metres within which a pair that has a swept contact but no touch yet is kept.</summary>
+    private const float SweptGap = 0.5f;
+
+    private static RigidBodyShape? ShapeOf(Collider c, ulong id)
+    {
+        var shapes = c._shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == id) return shapes[i];
+        return null;
+    }
+
+    /// <summary>Metres apart at which two shapes count as touching.</summary>
+    private const float TouchGap = 0.05f;
+
+    private static bool Close(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+        var p1 = arbiter.Body1.Position;
+        var p2 = arbiter.Body2.Position;
+        return ((mask & ContactData.MaskContact0) != 0 && Close(ref cd.Contact0, p1, p2))
+            || ((mask & ContactData.MaskContact1) != 0 && Close(ref cd.Contact1, p1, p2))
+            || ((mask & ContactData.MaskContact2) != 0 && Close(ref cd.Contact2, p1, p2))
+            || ((mask & ContactData.MaskContact3) != 0 && Close(ref cd.Contact3, p1, p2));
+    }
+
+    // The normal points from the point on body 2 towards the point on body 1 when the two overlap.
+    private static bool Close(ref ContactData.Contact c, in JVector body1, in JVector body2)
+        => JVector.Dot(body1 + c.RelativePosition1 - (body2 + c.RelativePosition2), c.Normal) > -TouchGap;
 
     /// <summary>A collider leaves: the arbiters of its shapes are gone without an end event, so drop them here.</summary>
     private void ForgetContacts(Collider c)

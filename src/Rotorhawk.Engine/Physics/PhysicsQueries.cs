@@ -42,9 +42,23 @@ public sealed partial class PhysicsWorld
             found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), pre, null, out proxy, out normal, out lambda);
         else
             found = Sim.DynamicTree.RayCast(Jx.V(origin), Jx.V(dir), maxDistance, pre, null, out proxy, out normal, out lambda);
+        Collider? c = null;
+        if (found && proxy is RigidBodyShape shape && _shapeOwner.TryGetValue(shape.ShapeId, out var owner) && lambda <= maxDistance) c = owner;
+        else lambda = maxDistance;
+        // Terrains answer for themselves (the tree's filter leaves their triangles out).
+        for (int i = 0; i < _terrains.Count; i++)
+        {
+            var terrain = (TerrainCollider)_terrains[i];
+            if (!terrain.IsLive || terrain._link == null || !Takes(terrain, accept)) continue;
+            if (terrain.Raycast(origin, dir, lambda, out float d, out var tn) && (c == null || d < lambda))
+            {
+                c = terrain;
+                lambda = d;
+                normal = Jx.V(tn);
+            }
+        }
         _accept = null;
-        if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
-        if (lambda > maxDistance) return false;
+        if (c == null) return false;
         var body = c._link?.Owner;
         hit.Point = origin + dir * lambda;
         var n = Jx.V(normal);
@@ -65,8 +79,17 @@ public sealed partial class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        if (c is TerrainCollider) return false;
         if (c.IsTrigger && !_rayHitTriggers) return false;
         return ((1 << c.SceneObjectOrNull!.Layer) & _rayMask) != 0;
+    }
+
+    /// <summary>The filter of one cast, for a collider the tree does not visit.</summary>
+    private bool Takes(Collider c, Func<Collider, bool>? accept)
+    {
+        if (c.IsTrigger && !_rayHitTriggers) return false;
+        if (((1 << c.SceneObjectOrNull!.Layer) & _rayMask) == 0) return false;
+        return accept == null || accept(c);
     }
 
     /// <summary>

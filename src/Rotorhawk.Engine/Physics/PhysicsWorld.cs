@@ -23,6 +23,8 @@ internal sealed class BodyLink
     public JVector WrittenPosition;
     public JQuaternion WrittenOrientation;
     public int WrittenVersion = -1;
+    /// <summary>The velocity the body went into this step with: the speed of an impact, before any contact took it.</summary>
+    public Vector3 StepVelocity;
     // A kinematic body moved by code is driven to its new pose by velocity for one step; these hold the
     // velocity the body had of its own and the pose it must end the step on.
     public bool Driven;
@@ -221,6 +223,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private void PreStep(float dt)
     {
         var gravity = Gravity;
+        int swept = 0;
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
@@ -231,8 +234,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 else Teleport(link);
             }
             else if (link.ChildColliders > 0) CheckChildColliders(link);
-            if (rb == null || rb.IsKinematic) continue;
             var j = link.J;
+            link.StepVelocity = rb == null ? Vector3.Zero : Jx.V(j.Velocity);
+            if (rb == null || rb.IsKinematic) continue;
             bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
             if (!pending && !j.IsActive) continue;
             ref var data = ref j.Data;
@@ -244,6 +248,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 w += Jx.V(JVector.Transform(l, data.InverseInertiaWorld));
             }
             rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
+            if (rb._rotationSetByCode != rb._rotationHeld) HoldRotation(rb, rb._rotationSetByCode);
+            rb._rotationSetByCode = false;
+            if (rb._rotationHeld) w = Vector3.Zero;
             // Gravity is ours rather than Jitter's: Jitter skips it in a new body's first step.
             if (rb.UseGravity) v += gravity * dt;
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
@@ -255,7 +262,32 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             data.Velocity = Jx.V(v);
             data.AngularVelocity = Jx.V(w);
+            link.StepVelocity = v;
+            // A body fast enough to cover a good part of its own size in one step sweeps its path against what
+            // it could hit, so it stops at the ground or a wall instead of sinking a step's travel into it first.
+            // Slower bodies skip the sweep, and so do bodies in a heap (they move with their neighbours): the sweep
+            // costs Jitter a search per neighbour each step.
+            bool fast = v.LengthSquared() * dt * dt > SweepDistance * SweepDistance && j.Contacts.Count <= MaxSweptContacts
+                && swept < MaxSweptBodies;
+            if (fast) swept++;
+            if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
+    }
+
+    /// <summary>Metres a body must cover in one step before its path is swept (a few centimetres: deeper than that a contact is seen too late).</summary>
+    internal const float SweepDistance = 0.03f;
+
+    /// <summary>Contacts beyond which a body counts as in a heap and is not swept.</summary>
+    internal const int MaxSweptContacts = 4;
+
+    /// <summary>Most bodies swept in one step (in the order they joined): a burst of debris costs a bounded amount.</summary>
+    internal const int MaxSweptBodies = 32;
+
+    /// <summary>Keeps the solver from turning a body whose rotation code sets, or gives the turning back.</summary>
+    private static void HoldRotation(RigidBody rb, bool hold)
+    {
+        rb._rotationHeld = hold;
+        rb._link!.J.AllowedMotion = AllowedMotion(rb.Constraints, hold);
     }
 
     private void PostStep()
@@ -419,6 +451,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var jb = link.J;
         jb.Position = Jx.V(rb.Transform.Position);
         jb.Orientation = Jx.Q(rb.Transform.Rotation);
+        rb._rotationSetByCode = rb._rotationHeld = false;
         jb.AllowedMotion = AllowedMotion(rb.Constraints);
         rb._link = link;
         ApplyMotionType(rb);
@@ -518,9 +551,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         j.SetActivationState(true);
     }
 
-    internal static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    internal static MotionAxes AllowedMotion(RigidbodyConstraints c, bool rotationHeld = false)
     {
         var m = MotionAxes.All;
+        if (rotationHeld) m &= ~(MotionAxes.AngularX | MotionAxes.AngularY | MotionAxes.AngularZ);
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
         if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
@@ -596,6 +630,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
             c._shapesValid = true;
             c._shapesOnMovingBody = moving;
             c._builtFrame = frame;
+            if (!Simulable(c._shapes, link))
+            {
+                Log.Error($"collider on '{c.SceneObject.Path}' is too large (or not finite) to simulate: it is left out");
+                c._shapes.Clear();
+            }
         }
         var shapes = c._shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -613,6 +652,24 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _colliderChanges++;
         if (c.IsTrigger) _triggers.Add(c);
         if (moving) link.MassDirty = true;
+    }
+
+    /// <summary>Metres from the origin beyond which a shape is refused (Jitter's tree cannot hold it): a scale gone wild, not a level.</summary>
+    private const float MaxShapeReach = 1e6f;
+
+    /// <summary>False when a shape reaches farther from its body than Jitter can keep in its tree.</summary>
+    private static bool Simulable(List<RigidBodyShape> shapes, BodyLink link)
+    {
+        var at = link.J.Position;
+        for (int i = 0; i < shapes.Count; i++)
+            for (int axis = 0; axis < 6; axis++)
+            {
+                var d = axis switch { 0 => JVector.UnitX, 1 => -JVector.UnitX, 2 => JVector.UnitY, 3 => -JVector.UnitY, 4 => JVector.UnitZ, _ => -JVector.UnitZ };
+                shapes[i].SupportMap(d, out var p);
+                p += at;
+                if (!(MathF.Abs(p.X) < MaxShapeReach && MathF.Abs(p.Y) < MaxShapeReach && MathF.Abs(p.Z) < MaxShapeReach)) return false;
+            }
+        return true;
     }
 
     private BodyLink NewStaticLink(Collider c)
@@ -698,7 +755,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
                MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
     }
 
-    /// <summary>Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).</summary>
     /// <summary>Most new pairs with other moving bodies one body takes into contact in a step; see <see cref="PairBudget"/>.</summary>
     public const int MaxPairsPerBody = 16;
 
@@ -738,6 +794,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Trigger shapes take part in no contact; the other pairs keep Jitter's own filter (no bumps on terrain edges).
+    /// The terrain is ground, not a thin sheet: a body pressed past a terrain triangle's plane is pushed back up
+    /// along the triangle's normal, where Jitter would push it on down (or drop the contact) once more than half
+    /// of it is through. So the terrain holds anything as long as one step does not carry it wholly below.
+    /// </summary>
     private sealed class TriggerFilter : INarrowPhaseFilter
     {
         private readonly PhysicsWorld _w;
@@ -753,7 +815,38 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             var t = _w._triggerShapes;
             if (t.Count != 0 && (t.Contains(shapeA.ShapeId) || t.Contains(shapeB.ShapeId))) return false;
+            if (shapeA is TriangleShape ta && IsTerrain(ta)) HoldAbove(ta, shapeB, false, ref pointA, ref pointB, ref normal, ref penetration);
+            else if (shapeB is TriangleShape tb && IsTerrain(tb)) HoldAbove(tb, shapeA, true, ref pointA, ref pointB, ref normal, ref penetration);
             return _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        private bool IsTerrain(TriangleShape s) => _w._shapeOwner.TryGetValue(s.ShapeId, out var c) && c is TerrainCollider;
+
+        /// <summary>Turns a contact that would push the body into the ground into one that lifts it out.</summary>
+        private static void HoldAbove(TriangleShape tri, RigidBodyShape body, bool bodyIsA,
+            ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            var up = JVector.Cross(b - a, c - a);
+            float len = up.Length();
+            if (len < 1e-9f) return;
+            up *= 1f / len;
+            if (up.Y < 0f) up = -up;
+            // The direction the contact pushes the body: along the normal when the body is B.
+            var push = bodyIsA ? -normal : normal;
+            if (JVector.Dot(push, up) >= 0f) return;
+            // The body's deepest point below the triangle's plane, and how deep it is.
+            var rb = body.RigidBody;
+            var q = rb.Orientation;
+            var down = JVector.ConjugatedTransform(-up, q);
+            body.SupportMap(down, out var local);
+            var deepest = JVector.Transform(local, q) + rb.Position;
+            float depth = JVector.Dot(a - deepest, up);
+            if (depth < 0f) return;
+            var onPlane = deepest + up * depth;
+            if (bodyIsA) { pointA = deepest; pointB = onPlane; normal = -up; }
+            else { pointA = onPlane; pointB = deepest; normal = up; }
+            penetration = depth;
         }
     }
 }

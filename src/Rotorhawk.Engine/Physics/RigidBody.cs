@@ -23,6 +23,10 @@ public sealed class RigidBody : Component
     internal BodyLink? _link, _parked;
     // Forces wait here until the next physics step: reading the velocity after a push shows the old one.
     internal Vector3 _pendingDv, _pendingDw, _pendingAngularImpulse;
+    // Set when code turned the body since the last step: the step then leaves its rotation to that code.
+    internal bool _rotationSetByCode;
+    // True while the solver is kept from spinning the body (its rotation belongs to the code that sets it).
+    internal bool _rotationHeld;
 
     public float Mass
     {
@@ -60,7 +64,7 @@ public sealed class RigidBody : Component
         {
             constraints = value;
             if (_link == null) return;
-            _link.J.AllowedMotion = PhysicsWorld.AllowedMotion(value);
+            _link.J.AllowedMotion = PhysicsWorld.AllowedMotion(value, _rotationHeld);
             Velocity = Velocity;
             AngularVelocity = AngularVelocity;
         }
@@ -99,13 +103,19 @@ public sealed class RigidBody : Component
             _world?.Teleported(this);
         }
     }
-    /// <summary>Setting it turns the body (and its transform) at once; cheap enough to do every tick.</summary>
+    /// <summary>
+    /// Setting it turns the body (and its transform) at once; cheap enough to do every tick. A body whose rotation
+    /// code sets before a physics step does not spin in that step: contacts push it but leave its turning to the
+    /// code. Otherwise a contact's push would go into a spin that the next setting throws away, and the ground
+    /// could not hold the body up.
+    /// </summary>
     public Quaternion Rotation
     {
         get => Transform.Rotation;
         set
         {
             Transform.Rotation = value;
+            _rotationSetByCode = true;
             _world?.Teleported(this);
         }
     }

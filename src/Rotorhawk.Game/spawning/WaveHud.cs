@@ -3,7 +3,8 @@ using Rotorhawk.Engine.UI;
 
 /// <summary>
 /// Shows a wave spawner's wave number, and while it counts down the whole seconds left before that wave, so the
-/// player knows what is coming. The text is rebuilt only when a shown number changes.
+/// player knows what is coming; with a <see cref="unitTag"/>, while a wave runs, how many of its units (objects
+/// with that tag still in play) are left. The text is rebuilt only when a shown number changes.
 /// </summary>
 public class WaveHud : Behaviour
 {
@@ -12,12 +13,16 @@ public class WaveHud : Behaviour
     public Text? text;
     public string waveLabel = "Wave ";
     public string countdownLabel = "   next in ";
+    /// <summary>Tag of the wave's units to count while it runs; empty counts none.</summary>
+    public string unitTag = "";
+    public string unitLabel = "   left ";
 
     private IWaveSpawner? _spawner;
-    private int _shownWave = -1, _shownSeconds = -1;
-    // The texts of the first waves and a minute of countdown, made at start so the countdown makes no garbage.
-    private const int PreparedWaves = 10, PreparedSeconds = 60;
-    private string[,]? _texts;
+    private int _shownWave = -1, _shownSeconds = -1, _shownUnits = -1;
+    // The texts of the first waves, a minute of countdown and a wave's units left, made at start so the line
+    // makes no garbage.
+    private const int PreparedWaves = 10, PreparedSeconds = 60, PreparedUnits = 30;
+    private string[,]? _texts, _unitTexts;
 
     protected override void OnStart()
     {
@@ -27,11 +32,18 @@ public class WaveHud : Behaviour
         if (text == null) Log.Error($"{SceneObject.Path}: WaveHud has no text to write to.");
         _texts = new string[PreparedWaves + 1, PreparedSeconds + 2];
         for (int w = 0; w <= PreparedWaves; w++)
-            for (int s = -1; s <= PreparedSeconds; s++) _texts[w, s + 1] = Compose(w, s);
+            for (int s = -1; s <= PreparedSeconds; s++) _texts[w, s + 1] = Compose(w, s, -1);
+        if (unitTag.Length > 0)
+        {
+            _unitTexts = new string[PreparedWaves + 1, PreparedUnits + 1];
+            for (int w = 0; w <= PreparedWaves; w++)
+                for (int u = 0; u <= PreparedUnits; u++) _unitTexts[w, u] = Compose(w, -1, u);
+        }
     }
 
-    private string Compose(int wave, int seconds)
-        => seconds < 0 ? waveLabel + wave : waveLabel + wave + countdownLabel + seconds;
+    private string Compose(int wave, int seconds, int units)
+        => seconds >= 0 ? waveLabel + wave + countdownLabel + seconds
+            : units >= 0 ? waveLabel + wave + unitLabel + units : waveLabel + wave;
 
     protected override void OnTick()
     {
@@ -39,10 +51,24 @@ public class WaveHud : Behaviour
         int wave = _spawner.NextWave;
         // -1 stands for "no countdown shown" while a wave runs.
         int seconds = _spawner.IsCounting ? Math.Max(0, (int)MathF.Ceiling(_spawner.WaveCountdown)) : -1;
-        if (wave == _shownWave && seconds == _shownSeconds) return;
+        int units = seconds < 0 ? Units() : -1;
+        if (wave == _shownWave && seconds == _shownSeconds && units == _shownUnits) return;
         _shownWave = wave;
         _shownSeconds = seconds;
-        text.Value = _texts != null && wave >= 0 && wave <= PreparedWaves && seconds <= PreparedSeconds
-            ? _texts[wave, seconds + 1] : Compose(wave, seconds);
+        _shownUnits = units;
+        bool prepared = wave >= 0 && wave <= PreparedWaves;
+        text.Value = units >= 0 && prepared && units <= PreparedUnits && _unitTexts != null ? _unitTexts[wave, units]
+            : units < 0 && prepared && seconds <= PreparedSeconds && _texts != null ? _texts[wave, seconds + 1]
+            : Compose(wave, seconds, units);
+    }
+
+    private int Units()
+    {
+        if (unitTag.Length == 0) return -1;
+        var all = World.FindAllWithTag(unitTag);
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+            if (TargetState.IsLive(all[i])) n++;
+        return n;
     }
 }

@@ -85,7 +85,10 @@ public class Bulletfrompool : Behaviour
         var hitTransform = hit.Transform;
         string tag = hitTransform.SceneObject.Tag;
         if (tag != friendlyTag)
+        {
+            HitFeedback.Report(hit.Collider.SceneObject);
             hit.Collider.SceneObject.SendMessage(damageMethodName, damage);
+        }
         SceneObject? effect = null;
         if (tag == hitEffectTag && hitEffect != null) effect = hitEffect;
         else if (missEffect != null) effect = missEffect;

@@ -44,6 +44,7 @@ public class BulletfrompoolRocket : Behaviour
         if (Physics.Raycast(t.Position, t.Forward, out hit, step, layerMask))
         {
             t.Position = hit.Point;
+            HitFeedback.Report(hit.Collider.SceneObject);
             if (missEffect != null) ObjectPoolManager.Instance.Acquire(missEffect.Name, hit.Point, t.Rotation);
             ObjectPoolManager.Instance.Release(SceneObject);
         }

@@ -1,0 +1,104 @@
+using Rotorhawk.Engine;
+using Rotorhawk.Engine.Hosting;
+using Rotorhawk.Engine.UI;
+
+/// <summary>
+/// The autopilot's side of the menus: with `--autopilot` it stays across scene loads and presses what a player
+/// would between the levels. On the main menu it presses Play; when the menu comes back after the levels the
+/// campaign is over and it stops (a run without a window ends there); on a loading screen it presses Continue once the level is ready; after a loss it
+/// presses Retry. A scene with a live pilot of its own (an <see cref="Autopilot"/> on a level's drone or the
+/// menu, a mission's or the arcade's pilot) is left to it; in a level without one (not built yet) the completion panel's Continue is pressed here once it shows.
+/// Each press waits <see cref="delay"/> seconds after the button appears, so a watcher sees the screen.
+/// </summary>
+public sealed class AutopilotDirector : Behaviour
+{
+    public float delay = 1.5f;
+
+    private readonly List<SceneObject> _all = new();
+    private readonly List<Button> _buttons = new();
+    private string _scene = "";
+    private SceneObject? _marker;
+    private float _nextScan;
+    private bool _played, _over;
+    private Button? _waiting;
+    private float _since;
+
+    /// <summary>Makes the director for a run with the autopilot on; it lives until the run ends.</summary>
+    public static void Start(Runtime runtime)
+    {
+        var o = runtime.CreateObject("AutopilotDirector");
+        o.SurvivesSceneLoad = true;
+        o.AddComponent<AutopilotDirector>();
+    }
+
+    protected override void OnTick()
+    {
+        if (World.SceneName != _scene || _marker == null || _marker.IsDestroyed || Time.UnscaledTime >= _nextScan) Scan();
+        bool menu = World.FindComponent<MainMenu>() != null;
+        if (!menu) _played = true;
+        else if (_played)
+        {
+            if (_over) return;
+            // Back at the main menu after the levels: the campaign is over. A run without a window ends here.
+            _over = true;
+            var menuPilot = World.FindComponent<Autopilot>();
+            if (menuPilot != null) menuPilot.Enabled = false;
+            Log.Info("autopilot: the campaign is over, back at the main menu");
+            if (Session.Current?.Options.Headless == true) World.Quit();
+            return;
+        }
+        var next = Choose(menu);
+        if (next != _waiting)
+        {
+            _waiting = next;
+            _since = Time.UnscaledTime;
+        }
+        if (_waiting == null || Time.UnscaledTime - _since < delay) return;
+        var press = _waiting;
+        _waiting = null;
+        Log.Info($"autopilot: pressing {press.SceneObject.Name} in {World.SceneName}");
+        press.Click();
+    }
+
+    /// <summary>The button to press next in this scene, or none.</summary>
+    private Button? Choose(bool menu)
+    {
+        // A scene whose own autopilot presses its buttons is left to it.
+        if (SceneAutopilotLive()) return null;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy || !b.Interactable) continue;
+            string name = b.SceneObject.Name;
+            if (menu)
+            {
+                if (name == "Play") return b;
+                continue;
+            }
+            if (name == "Retry" || name == "Continue") return b;
+        }
+        return null;
+    }
+
+    private bool SceneAutopilotLive() => Live(World.FindComponent<Autopilot>()) || Live(World.FindComponent<MissionPilot>()) || Live(World.FindComponent<ArcadePilot>());
+
+    private static bool Live(Behaviour? pilot) => pilot != null && pilot.Enabled && pilot.SceneObject.ActiveInHierarchy;
+
+    private void Scan()
+    {
+        _scene = World.SceneName;
+        _nextScan = Time.UnscaledTime + 1f;
+        _all.Clear();
+        _buttons.Clear();
+        World.AllObjects(_all);
+        _marker = null;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var o = _all[i];
+            if (_marker == null && o != SceneObject && !o.SurvivesSceneLoad) _marker = o;
+            var b = o.GetComponent<Button>();
+            if (b != null) _buttons.Add(b);
+        }
+        _all.Clear();
+    }
+}
