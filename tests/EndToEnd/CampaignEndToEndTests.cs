@@ -138,8 +138,9 @@ public class CampaignEndToEndTests
 
         // The menu: the green Play button under the title, the white title above it.
         Assert.True(Count(menu, 500, 244, 780, 284, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 20) > 3000, $"no Play button in {menu}");
-        // Quit ends above the footer line at the bottom.
-        Assert.True(Count(menu, 500, 626, 780, 686, c => c.B > c.G + 20 && c.B > 70 && c.R < 60) < 200, $"a button reaches the footer in {menu}");
+        // Quit ends above the footer line, and the footer above the test banner at the bottom centre.
+        Assert.True(Count(menu, 500, 626, 780, 664, c => c.B > c.G + 20 && c.B > 70 && c.R < 60) < 200, $"a button reaches the footer in {menu}");
+        Assert.True(Count(menu, 490, 676, 790, 716, c => c.B > c.G + 15 && c.B > 60 && c.R < 60) > 5000, $"no test banner at the bottom centre of {menu}");
         Assert.True(Count(menu, 400, 50, 880, 150, c => c.R > 230 && c.G > 230 && c.B > 230) > 1500, $"no title in {menu}");
         // In play: the yellow counter at the top left, sky above the hills, grass below.
         Assert.True(Count(play, 20, 20, 320, 60, Yellowish) > 300, $"no target counter in {play}");

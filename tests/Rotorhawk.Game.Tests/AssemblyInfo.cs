@@ -9,3 +9,10 @@ public sealed class Measured
 {
     public const string Alone = "measured alone";
 }
+
+/// <summary>The game's behaviours and sounds are known before any test makes a world, whichever runs first.</summary>
+internal static class GameRegistered
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => GameSetup.Register();
+}

@@ -27,6 +27,27 @@ public class RangeTests
         _rt.Run(2, 1f / 60f);
     }
 
+    [Fact]
+    public void The_main_menu_reaches_the_range_by_keys_beside_levels()
+    {
+        SceneManager.Current.LoadSceneNow("MainMenu");
+        _rt.Run(3, 1f / 60f);
+        var ui = _rt.GetSystem<UiSystem>()!;
+        Assert.Equal("Play", ui.Focused?.SceneObject.Name);
+        Press(KeyCode.DownArrow);
+        Assert.Equal("Levels", ui.Focused?.SceneObject.Name);
+        Press(KeyCode.Tab);
+        Assert.Equal("Range", ui.Focused?.SceneObject.Name);
+        Press(KeyCode.Tab);
+        Assert.Equal("Settings", ui.Focused?.SceneObject.Name);
+        Press(KeyCode.UpArrow);
+        Press(KeyCode.RightArrow);
+        Assert.Equal("Range", ui.Focused?.SceneObject.Name);
+        Press(KeyCode.Return);
+        _rt.Run(30, 1f / 60f);
+        Assert.Equal("Range", _rt.SceneName);
+    }
+
     [Theory]
     [InlineData("FlightTest", KeyCode.Escape)]
     [InlineData("CameraTest", KeyCode.Backspace)]
@@ -38,6 +59,7 @@ public class RangeTests
     [InlineData("ZoomDemo", KeyCode.Escape)]
     [InlineData("SpawnDemo", KeyCode.Escape)]
     [InlineData("AdsDemo", KeyCode.Escape)]
+    [InlineData("Armoury", KeyCode.Escape)]
     public void Each_demo_opens_from_the_range_shows_its_keys_and_goes_back(string demo, KeyCode back)
     {
         SceneManager.Current.LoadSceneNow("Range");

@@ -32,6 +32,7 @@ public static class PlayerSettings
     public const string FrameRateCapKey = "settings.frameRateCap";
     public const string WindowSizeKey = "settings.windowSize";
     public const string TouchControlsKey = "settings.touchControls";
+    public const string AdvertsKey = "settings.showAdverts";
     private const string KeyPrefix = "settings.key.";
     private const string PadPrefix = "settings.pad.";
 
@@ -179,6 +180,11 @@ public static class PlayerSettings
 
     /// <summary>The on-screen stick and buttons on a desktop; a touch shows them anyway.</summary>
     public static bool ShowTouchControls { get => Flag(TouchControlsKey, false); set => SetFlag(TouchControlsKey, value); }
+
+    // ---------------------------------------------------------------- adverts
+
+    /// <summary>The test adverts of every placement; off, no placement asks the advertising service for anything.</summary>
+    public static bool ShowAdverts { get => Flag(AdvertsKey, true); set => SetFlag(AdvertsKey, value); }
 
     // ---------------------------------------------------------------- bindings
 

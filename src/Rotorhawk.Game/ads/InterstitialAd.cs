@@ -1,19 +1,28 @@
 using System.Collections;
 using Rotorhawk.Engine;
 
-/// <summary>Shows a full-screen ad twice after its scene starts: at one second and five seconds later.</summary>
+/// <summary>
+/// Shows a full-screen ad twice after its scene starts: at one second and five seconds later. With the player's
+/// "Show adverts" off it asks nothing of the service. <see cref="FirstShowOver"/> tells a loading scene when the
+/// first ad has come and gone (or could not be shown), so the level does not start under it.
+/// </summary>
 public class InterstitialAd : Behaviour, IAdsLoadListener, IAdsShowListener
 {
     [SceneField] private string _androidAdUnitId = "Interstitial_Android";
     [SceneField] private string _iOsAdUnitId = "Interstitial_iOS";
     private string? _adUnitId;
+    private bool _firstShowOver;
 
     internal string? AdUnitId => _adUnitId;
+
+    /// <summary>True once the first show has closed or failed, and from the start when adverts are off.</summary>
+    public bool FirstShowOver => _firstShowOver || !PlayerSettings.ShowAdverts;
 
     protected override void OnCreate() => _adUnitId = AdsService.Current.IsIPhonePlayer ? _iOsAdUnitId : _androidAdUnitId;
 
     protected override void OnStart()
     {
+        if (!PlayerSettings.ShowAdverts) return;
         LoadAd();
         StartRoutine(PlayAdd());
     }
@@ -47,11 +56,14 @@ public class InterstitialAd : Behaviour, IAdsLoadListener, IAdsShowListener
         => Log.Info($"Error loading Ad Unit: {placementId} - {error} - {message}");
 
     public void OnAdShowFailed(string placementId, AdsShowError error, string message)
-        => Log.Info($"Error showing Ad Unit {placementId}: {error} - {message}");
+    {
+        Log.Info($"Error showing Ad Unit {placementId}: {error} - {message}");
+        _firstShowOver = true;
+    }
 
     public void OnAdShowStart(string placementId) { }
 
     public void OnAdShowClick(string placementId) { }
 
-    public void OnAdShowComplete(string placementId, AdsShowCompletion completion) { }
+    public void OnAdShowComplete(string placementId, AdsShowCompletion completion) => _firstShowOver = true;
 }

@@ -4,6 +4,8 @@ using Rotorhawk.Engine.UI;
 /// <summary>
 /// Arms its button once a rewarded ad has loaded; each click shows one and loads the next. A view watched to the
 /// end runs the scene's reward (empty by default), so a placement can give the player what the button promised.
+/// Until it is armed the button is greyed; with the player's "Show adverts" off the button is hidden and nothing
+/// is asked of the service, and switching the setting on brings it back and loads an ad.
 /// </summary>
 public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
 {
@@ -14,7 +16,8 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
     private string? _adUnitId;
 
     private Action? _showAction;
-    private bool _armed;
+    private bool _armed, _requested;
+    private int _settingsVersion;
 
     internal string? AdUnitId => _adUnitId;
     internal Button? ShowAdButton { get => _showAdButton; set => _showAdButton = value; }
@@ -26,16 +29,44 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
         _showAction = ShowAd;
     }
 
-    protected override void OnStart() => LoadAd();
+    protected override void OnStart()
+    {
+        _settingsVersion = PlayerSettings.Version;
+        Apply();
+    }
+
+    protected override void OnTick()
+    {
+        if (_settingsVersion == PlayerSettings.Version) return;
+        _settingsVersion = PlayerSettings.Version;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        bool on = PlayerSettings.ShowAdverts;
+        if (_showAdButton != null)
+        {
+            _showAdButton.SceneObject.SetActive(on);
+            _showAdButton.Interactable = _armed;
+        }
+        if (on && !_requested)
+        {
+            _requested = true;
+            LoadAd();
+        }
+    }
 
     public void LoadAd()
     {
+        if (!PlayerSettings.ShowAdverts) return;
         Log.Info("Loading Ad: " + _adUnitId);
         AdsService.Current.Load(_adUnitId ?? "", this);
     }
 
     public void ShowAd()
     {
+        if (!PlayerSettings.ShowAdverts) return;
         AdsService.Current.Show(_adUnitId ?? "", this);
         LoadAd();
     }
@@ -45,7 +76,9 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
         Log.Info("Ad Loaded: " + placementId);
         if (placementId != _adUnitId || _armed) return;
         // One click action however many loads complete, so a click asks for one show.
-        SceneRef.Need(this, _showAdButton, nameof(_showAdButton)).OnClick.AddListener(_showAction!);
+        var button = SceneRef.Need(this, _showAdButton, nameof(_showAdButton));
+        button.OnClick.AddListener(_showAction!);
+        button.Interactable = true;
         _armed = true;
     }
 

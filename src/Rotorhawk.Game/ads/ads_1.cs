@@ -2,7 +2,8 @@ using Rotorhawk.Engine;
 
 /// <summary>
 /// Starts the advertising service with the game's id for the running player. An id left empty in the scene is
-/// taken from the advertising settings.
+/// taken from the advertising settings. With the player's "Show adverts" off it starts nothing, and it starts the
+/// service as soon as the setting is switched on.
 /// </summary>
 public class ads_1 : Behaviour, IAdsInitializationListener
 {
@@ -18,8 +19,14 @@ public class ads_1 : Behaviour, IAdsInitializationListener
 
     protected override void OnStart() => InitializeAds();
 
+    protected override void OnTick()
+    {
+        if (_gameId == null && PlayerSettings.ShowAdverts) InitializeAds();
+    }
+
     public void InitializeAds()
     {
+        if (!PlayerSettings.ShowAdverts) return;
         var ads = AdsService.Current;
         _gameId = ads.IsIPhonePlayer
             ? (string.IsNullOrEmpty(_iOsGameId) ? ads.Settings.iOsGameId : _iOsGameId)

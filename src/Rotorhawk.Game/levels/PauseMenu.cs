@@ -15,6 +15,8 @@ public sealed class PauseMenu : Behaviour
     /// <summary>The settings panel the pause panel's Settings button opens.</summary>
     public SceneObject? settingsPanel;
     public string menuSceneName = "MainMenu";
+    /// <summary>The loading scene a restart goes behind (one that shows an advert, say); empty restarts at once.</summary>
+    public string retryScene = "";
     public KeyCode key = KeyCode.Escape;
     /// <summary>The gamepad's Start button.</summary>
     public KeyCode padKey = KeyCode.JoystickButton7;
@@ -89,7 +91,8 @@ public sealed class PauseMenu : Behaviour
     public void Restart()
     {
         Resume();
-        SceneManager.Current.LoadScene(World.SceneName);
+        if (retryScene.Length > 0) LoadingScreen.Instance.LoadScene(World.SceneName, true, retryScene);
+        else SceneManager.Current.LoadScene(World.SceneName);
     }
 
     public void MainMenu()

@@ -43,9 +43,14 @@ public sealed class PressAnyKeyToContinue : Behaviour
     }
 }
 
-/// <summary>On a loading scene: activates the level as soon as it is ready, with no input.</summary>
+/// <summary>
+/// On a loading scene: activates the level as soon as it is ready, with no input. A loading scene that shows an
+/// advert names it in <see cref="advert"/>: the level then waits until that advert's first show is over, and no
+/// level starts while a full-screen advert is up.
+/// </summary>
 public sealed class PressAnyKeyToContinue1 : Behaviour
 {
+    public InterstitialAd? advert;
     private bool sceneIsReady;
 
     protected override void OnStart() => LoadingScreen.Instance.AddReadyListener(this, OnReady);
@@ -54,6 +59,9 @@ public sealed class PressAnyKeyToContinue1 : Behaviour
 
     protected override void OnTick()
     {
-        if (sceneIsReady) LoadingScreen.Instance.Activate();
+        if (!sceneIsReady) return;
+        if (advert != null && !advert.IsDestroyed && !advert.FirstShowOver) return;
+        if (World.GetSystem<AdsService>()?.ShowingPlacement != null) return;
+        LoadingScreen.Instance.Activate();
     }
 }

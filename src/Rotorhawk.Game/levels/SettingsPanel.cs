@@ -6,9 +6,9 @@ using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
 /// <summary>
-/// The settings panel, the same in the main menu and the pause menu: pages for sound, controls, graphics and key
-/// bindings, built under its own object when it starts. Every change goes to <see cref="PlayerSettings"/> at once
-/// and takes effect at once. A binding is changed by pressing its button, then the new key (or gamepad button);
+/// The settings panel, the same in the main menu and the pause menu: pages for sound, controls (with the adverts
+/// switch), graphics and key bindings, built under its own object when it starts. Every change goes to
+/// <see cref="PlayerSettings"/> at once and takes effect at once. A binding is changed by pressing its button, then the new key (or gamepad button);
 /// a key another action holds is refused with the action named. Escape or Back closes it (<see cref="onClose"/>).
 /// </summary>
 public sealed class SettingsPanel : Behaviour
@@ -181,7 +181,8 @@ public sealed class SettingsPanel : Behaviour
             () => PlayerSettings.MouseSensitivity, v => PlayerSettings.MouseSensitivity = v, v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x");
         ChoiceRow(page, 1, "Invert aiming pitch", () => OnOff(PlayerSettings.InvertPitch), () => PlayerSettings.InvertPitch = !PlayerSettings.InvertPitch);
         ChoiceRow(page, 2, "Show touch controls", () => OnOff(PlayerSettings.ShowTouchControls), () => PlayerSettings.ShowTouchControls = !PlayerSettings.ShowTouchControls);
-        ChoiceRow(page, 3, "Keys and gamepad buttons", () => "Change...", () => ShowPage((int)Page.Keys));
+        ChoiceRow(page, 3, "Show adverts", () => OnOff(PlayerSettings.ShowAdverts), () => PlayerSettings.ShowAdverts = !PlayerSettings.ShowAdverts);
+        ChoiceRow(page, 4, "Keys and gamepad buttons", () => "Change...", () => ShowPage((int)Page.Keys));
     }
 
     private void BuildGraphics(SceneObject page)

@@ -3,8 +3,7 @@ using Rotorhawk.Engine.Scenes;
 
 /// <summary>
 /// The advertising service of the desktop game: a small local layer that serves placeholder ads for the
-/// placements of content/ads.json. It initialises with a configured game id, loads (after a short real-time
-/// delay), shows an interstitial or rewarded ad as a full-screen panel that closes after its time or on a
+/// placements of content/ads.json. It initialises with a configured game id, loads (after a short delay), shows an interstitial or rewarded ad as a full-screen panel that closes after its time or on a
 /// click, and keeps a banner strip on screen. Every answer is queued and delivered at the start of a later
 /// frame on the main thread, never inside the call that asked.
 /// </summary>
@@ -59,6 +58,9 @@ public sealed class AdsService : IWorldSystem
     public string? ShowingPlacement => _showing;
     public bool BannerVisible { get; private set; }
     public bool IsLoaded(string placementId) => _loaded.Contains(placementId);
+    public bool IsBannerLoaded(string placementId) => _bannerLoaded == placementId;
+    /// <summary>Every call a placement made: initialise, load, show and the banner's calls.</summary>
+    public int Requests { get; private set; }
     internal AdsScreen? Screen => _screen;
 
     /// <summary>The service of the running world, set up from content/ads.json on first use.</summary>
@@ -84,12 +86,15 @@ public sealed class AdsService : IWorldSystem
         return s;
     }
 
+    // The game's unscaled time, summed from the frames' steps: pausing (time scale 0) does not hold an advert up,
+    // and a run with a fixed step (a replay, a test) times every answer exactly the same.
     private float Now => _rt.Clock.UnscaledTime;
 
     // ------------------------------------------------------------------ requests
 
     public void Initialize(string gameId, bool testMode, bool enablePerPlacementLoad, IAdsInitializationListener? listener = null)
     {
+        Requests++;
         if (string.IsNullOrEmpty(gameId) || (gameId != Settings.androidGameId && gameId != Settings.iOsGameId))
         {
             Queue(Answer.InitFailed, listener, "", (int)AdsInitializationError.InvalidArgument, $"game id '{gameId}' is not configured in ads.json");
@@ -114,6 +119,7 @@ public sealed class AdsService : IWorldSystem
 
     public void Load(string placementId, IAdsLoadListener? listener)
     {
+        Requests++;
         if (!IsInitialized) { Queue(Answer.LoadFailed, listener, placementId, (int)AdsLoadError.NotInitialized, "advertising is not initialised"); return; }
         var p = Settings.Placement(placementId);
         if (p == null || p.kind == AdsPlacementKind.Banner)
@@ -127,6 +133,7 @@ public sealed class AdsService : IWorldSystem
 
     public void Show(string placementId, IAdsShowListener? listener)
     {
+        Requests++;
         AdsShowError? error = null;
         string message = "";
         var p = Settings.Placement(placementId);
@@ -158,12 +165,14 @@ public sealed class AdsService : IWorldSystem
 
     public void SetBannerPosition(BannerPosition position)
     {
+        Requests++;
         BannerPosition = position;
         _screen?.PlaceBanner(position);
     }
 
     public void LoadBanner(string placementId, Action? loaded, Action<string>? error)
     {
+        Requests++;
         string? refusal = null;
         var p = Settings.Placement(placementId);
         if (!IsInitialized) refusal = "advertising is not initialised";
@@ -179,6 +188,7 @@ public sealed class AdsService : IWorldSystem
 
     public void ShowBanner(string placementId, Action? clicked, Action? hidden, Action? shown)
     {
+        Requests++;
         if (_bannerLoaded != placementId)
         {
             Log.Error($"banner '{placementId}' was shown before it loaded; nothing shown");
@@ -194,6 +204,7 @@ public sealed class AdsService : IWorldSystem
     /// <summary>Takes the banner off the screen; with destroy it must be loaded again before it can show.</summary>
     public void HideBanner(bool destroy)
     {
+        Requests++;
         if (BannerVisible)
         {
             BannerVisible = false;

@@ -9,7 +9,7 @@ public sealed class AdsPlacementSetting
 {
     public string id { get; set; } = "";
     public AdsPlacementKind kind { get; set; }
-    /// <summary>How long a shown interstitial or rewarded ad stays up, in real seconds.</summary>
+    /// <summary>How long a shown interstitial or rewarded ad stays up, in unscaled game seconds.</summary>
     public float showSeconds { get; set; } = 5f;
     /// <summary>False makes every load of this placement come back with no fill.</summary>
     public bool fill { get; set; } = true;
@@ -25,7 +25,7 @@ public sealed class AdsSettings
     public string player { get; set; } = "Android";
     public string androidGameId { get; set; } = "";
     public string iOsGameId { get; set; } = "";
-    /// <summary>Real seconds a load takes before its answer.</summary>
+    /// <summary>Unscaled game seconds a load takes before its answer.</summary>
     public float loadSeconds { get; set; } = 0.5f;
     public List<AdsPlacementSetting> placements { get; set; } = new();
 

@@ -67,6 +67,13 @@ public class ObjectPoolManager : Behaviour
         m_poolLibrary.Pool = SceneObject;
         m_poolLibrary.Sort();
         m_poolLibrary.Initialize();
+        // Each pooled object waits for at most one timed release at a time, so records for all of them, made now,
+        // serve every timed release of play without growing anything.
+        int pooled = 0;
+        foreach (var node in m_poolLibrary.Nodes) pooled += Math.Max(0, node.Maximum);
+        m_timedReleaseObjects.Capacity = Math.Max(m_timedReleaseObjects.Capacity, pooled);
+        m_spareReleases.EnsureCapacity(pooled);
+        while (m_spareReleases.Count < pooled) m_spareReleases.Push(new DelayedReleaseObject(null!, 0f));
     }
 
     protected override void OnLateTick()
