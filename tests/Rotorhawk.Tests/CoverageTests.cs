@@ -106,9 +106,20 @@ public class CoverageTests
         .Where(t => t.IsSubclassOf(typeof(Behaviour)) && !t.IsAbstract)
         .ToDictionary(t => t.Name);
 
-    /// <summary>The string literals in a type's code (its field defaults and methods, its routines and lambdas).</summary>
+    /// <summary>
+    /// The scene names a type reaches: the string literals in its code (its field defaults and methods, its routines
+    /// and lambdas), and for the launchers and the menu's level buttons, the scenes of their row of the level table.
+    /// </summary>
     private static IEnumerable<string> Literals(Type type)
     {
+        string? row = type == typeof(LoadLevel_DP1) ? LoadLevel_DP1.Row : type == typeof(LoadLevel_DP2) ? LoadLevel_DP2.Row : null;
+        if (row != null)
+            foreach (var level in LevelTable.LoadFile(Content).Row(row))
+            {
+                yield return level.Scene;
+                yield return level.Loading;
+                if (level.RetryLoading != null) yield return level.RetryLoading;
+            }
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t.Assembly == type.Assembly; t = t.BaseType)
             foreach (var nested in t.GetNestedTypes(all).Append(t))
@@ -180,8 +191,8 @@ public class CoverageTests
     {
         var facts = SceneNames().ToDictionary(n => n, Read);
         var reached = Reach(facts, _ => true);
-        // The mission row's launcher names its loading scenes in code only; the arcade button leaves MainMenu's
-        // default level in place.
+        // The mission row's launcher reaches its loading scenes through the level table only; the arcade button
+        // leaves MainMenu's default level in place.
         Assert.Subset(reached, new HashSet<string> { "l1", "load1", "load4", "retry", "Level_1", "LOAD_SCREEN", "MainLevel" });
         // GroundUnits places the campaign's drone (and so its gun) but not the rocket pod the same file offers.
         Assert.Contains("gun1Cf2", facts["GroundUnits"].Types);
