@@ -53,9 +53,15 @@ internal sealed class X11ButtonEvents : IDisposable
             var bits = Marshal.AllocHGlobal(4);
             Marshal.WriteInt32(bits, (1 << XI_RawButtonPress) | (1 << XI_RawButtonRelease));
             var mask = new XIEventMask { deviceid = XIAllDevices, mask_len = 4, mask = bits };
-            XISelectEvents(_display, XDefaultRootWindow(_display), ref mask, 1);
-            XFlush(_display);
+            int selected = XISelectEvents(_display, XDefaultRootWindow(_display), ref mask, 1);
             Marshal.FreeHGlobal(bits);
+            // A server that refuses the selection sends no button events: the window's own input serves instead.
+            if (selected != 0)
+            {
+                Dispose();
+                return false;
+            }
+            _ = XFlush(_display);
             _event = Marshal.AllocHGlobal(256);
             return true;
         }
@@ -72,7 +78,7 @@ internal sealed class X11ButtonEvents : IDisposable
         if (_display == IntPtr.Zero) return;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
+            _ = XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
             int evtype = Marshal.ReadInt32(_event, 36);
             if (evtype != XI_RawButtonPress && evtype != XI_RawButtonRelease) continue;
@@ -87,7 +93,7 @@ internal sealed class X11ButtonEvents : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) { XCloseDisplay(_display); _display = IntPtr.Zero; }
+        if (_display != IntPtr.Zero) { _ = XCloseDisplay(_display); _display = IntPtr.Zero; }
         if (_event != IntPtr.Zero) { Marshal.FreeHGlobal(_event); _event = IntPtr.Zero; }
     }
 }

@@ -18,7 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+        GameSetup.Register();
         var content = ContentFolder.Find();
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], content);
         if (args.Length > 0 && args[0] == "format") return FormatFiles(args[1..]);
@@ -33,13 +33,13 @@ public static class Program
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
         options.ContentRoot = content;
+        options.SetUpWorld = GameSetup.Install;
 
         Log.ToConsole = true;
         Log.OpenFile(Path.Combine(DataFolder.Path, "rotorhawk.log"));
         // The window keeps a recording of play for its replay key, unless the run follows a timeline.
         options.Recording = options.RecordPath != null || (!options.Headless && options.InputTimeline == null);
         var session = new Session(options);
-        Autopilot.Requested = session.Options.Autopilot;
         try
         {
             session.Start();

@@ -16,6 +16,7 @@ public sealed class UiDisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(Measured.Alone)]
 public class UiEndToEndTests
 {
     private static string ContentRoot()

@@ -7,8 +7,11 @@ using Rotorhawk.Engine.Audio;
 namespace Rotorhawk.Desktop.Tests;
 
 /// <summary>The Raylib audio device plays the engine's voices; test.sh provides the ALSA null device so this runs without a sound card.</summary>
+[Collection(Measured.Alone)]
 public class AudioDeviceTests
 {
+    public AudioDeviceTests() => GameSounds.Register();
+
     [Fact]
     public void Voices_play_through_raylib_and_one_shots_end_while_loops_go_on()
     {

@@ -1,6 +1,7 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Animation;
 
+[Collection(Measured.Alone)]
 public class AnimatorTests
 {
     private readonly Runtime _rt = new();

@@ -4,6 +4,7 @@ using Rotorhawk.Engine.Rendering;
 
 namespace Rotorhawk.Engine.Tests;
 
+[Collection(Measured.Alone)]
 public class AudioTests
 {
     private readonly Runtime _rt = new();
@@ -11,7 +12,11 @@ public class AudioTests
     private SilentAudioDevice Device => (SilentAudioDevice)Audio.Device;
     private readonly List<AudioSystem.VoiceInfo> _voices = new();
 
-    public AudioTests() => Log.Clear();
+    public AudioTests()
+    {
+        GameSounds.Register();
+        Log.Clear();
+    }
 
     private List<AudioSystem.VoiceInfo> Voices() { Audio.GetVoices(_voices); return _voices; }
 

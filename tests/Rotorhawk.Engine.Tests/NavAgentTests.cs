@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Navigation;
 
+[Collection(Measured.Alone)]
 public class NavAgentTests
 {
     [Fact]

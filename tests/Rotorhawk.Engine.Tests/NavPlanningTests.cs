@@ -3,6 +3,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Navigation;
 using Rotorhawk.Engine.Physics;
 
+[Collection(Measured.Alone)]
 public class NavPlanningTests
 {
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, float x0, float z0, float x1, float z1)

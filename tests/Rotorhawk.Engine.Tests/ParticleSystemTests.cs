@@ -10,6 +10,7 @@ public sealed class ParticleHitCounter : Behaviour
     protected internal override void OnParticleCollision(SceneObject other) => From.Add(other);
 }
 
+[Collection(Measured.Alone)]
 public class ParticleSystemTests
 {
     private const float Dt = 1f / 60f;

@@ -18,6 +18,7 @@ public sealed class Recorder2 : Behaviour
     protected internal override void OnCollisionExit(Collision c) => Events.Add("exit:" + c.Collider.Name);
 }
 
+[Collection(Measured.Alone)]
 public class PhysicsEventTests
 {
     public PhysicsEventTests() => Log.Clear();

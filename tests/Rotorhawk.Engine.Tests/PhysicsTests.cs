@@ -20,6 +20,7 @@ public sealed class ContactLog : Behaviour
     protected internal override void OnParticleCollision(SceneObject other) => Events.Add("particle:" + other.Name);
 }
 
+[Collection(Measured.Alone)]
 public class PhysicsBodyTests
 {
     public PhysicsBodyTests() => Log.Clear();
@@ -394,6 +395,7 @@ public class PhysicsBodyTests
     }
 }
 
+[Collection(Measured.Alone)]
 public class PhysicsQueryTests
 {
     public PhysicsQueryTests() => Log.Clear();

@@ -2,6 +2,7 @@ using Rotorhawk.Engine;
 
 namespace Rotorhawk.Engine.Tests;
 
+[Collection(Measured.Alone)]
 public class PrefsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rotorhawk-prefs-" + Guid.NewGuid().ToString("N"));

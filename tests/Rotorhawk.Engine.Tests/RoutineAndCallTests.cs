@@ -45,6 +45,7 @@ public sealed class Waiter : Behaviour
 }
 
 
+[Collection(Measured.Alone)]
 public class RoutineAndCallTests
 {
     private static (Runtime rt, Waiter w) World()
@@ -182,6 +183,7 @@ public sealed class SteadyWorker : Behaviour
     public void Beat() => resumes++;
 }
 
+[Collection(Measured.Alone)]
 public class SteadyFrameTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Rotorhawk.Engine.UI;
 
 namespace Rotorhawk.Engine.Tests;
 
+[Collection(Measured.Alone)]
 public class UiTests
 {
     private readonly Runtime _rt = new();

@@ -1,6 +1,7 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+[Collection(Measured.Alone)]
 public class AdsTests
 {
     private const float Dt = 0.05f;

@@ -2,6 +2,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Physics;
 
+[Collection(Measured.Alone)]
 public class BulletSteadyFireTests
 {
     [Theory]

@@ -25,7 +25,7 @@ public class CameraSceneTests
         {
             var timeline = Path.Combine(dir.FullName, "timeline.json");
             File.WriteAllText(timeline, Timeline);
-            SceneLoader.RegisterAssembly(typeof(CameraCon).Assembly);
+            GameSetup.Register();
             var session = new Session(new SessionOptions
             {
                 Scene = "CameraTest", Frames = 400, Seed = 1, InputTimeline = timeline, Headless = true,

@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+[Collection(Measured.Alone)]
 public class CameraZoomTests
 {
     private const float Dt = 0.02f;

@@ -3,12 +3,13 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 using static DamageTestKit;
 
+[Collection(Measured.Alone)]
 public class DamagePooledTests
 {
     private const float Dt = 1f / 60f;
 
     /// <summary>A unit template: the receiver first and a listed behaviour after it, with a smoke child.</summary>
-    private static SceneObject Unit<T>(string name) where T : Behaviour, new()
+    private static SceneObject Unit<T>(string name) where T : DamageReceiver, new()
     {
         var t = new SceneObject(name);
         var r = t.AddComponent<T>();
@@ -16,8 +17,13 @@ public class DamagePooledTests
         var smoke = new SceneObject("Smoke");
         smoke.Transform.SetParent(t.Transform, false);
         smoke.SetActive(false);
-        typeof(T).GetField("smoke")?.SetValue(r, smoke);
-        if (typeof(T).GetField("component")?.GetValue(r) is List<Behaviour> list) list.Add(gun);
+        switch (r)
+        {
+            case DamageEnablefrompool p: p.smoke = smoke; break;
+            case DamageEnablefrompoolParticle p: p.smoke = smoke; break;
+            case DamageEnablefrompool1 p: p.component.Add(gun); break;
+            case DamageEnablefrompoolParticleAi p: p.component.Add(gun); break;
+        }
         return t;
     }
 
@@ -118,9 +124,9 @@ public class DamagePooledTests
         {
             var unit = mgr.Acquire(kind, Vector3.Zero, Quaternion.Identity)!;
             var gun = unit.GetComponent<Listed>()!;
-            var receiver = unit.Components.OfType<Behaviour>().First();
-            Assert.Equal(health, (float)receiver.GetType().GetField("health")!.GetValue(receiver)!);
-            Assert.False((bool)receiver.GetType().GetField("exploded")!.GetValue(receiver)!);
+            var receiver = unit.GetComponent<DamageReceiver>()!;
+            Assert.Equal(health, receiver.health);
+            Assert.False(receiver.exploded);
             rt.Run(27, Dt); // 0.45 s
             Assert.False(gun.Enabled);
             rt.Run(4, Dt);

@@ -2,6 +2,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 using static DamageTestKit;
 
+[Collection(Measured.Alone)]
 public class DamageReceiverTests
 {
     private readonly Runtime _rt = new();
@@ -55,8 +56,12 @@ public class DamageReceiverTests
     {
         foreach (var c in o.Components)
         {
-            var f = c.GetType().GetField(c is DanageChildBase ? "thisHealth" : c is OnPCol ? "health2" : "health");
-            if (f != null) { f.SetValue(c, h); return; }
+            switch (c)
+            {
+                case DamageReceiver r: r.health = h; return;
+                case DanageChildBase child: child.thisHealth = h; return;
+                case OnPCol glass: glass.health2 = h; return;
+            }
         }
     }
 

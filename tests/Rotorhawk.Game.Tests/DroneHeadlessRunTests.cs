@@ -33,7 +33,7 @@ public class DroneHeadlessRunTests
                 Scene = "FlightTest", Frames = 1000, Seed = 1, InputTimeline = timeline, Headless = true,
                 PrefsPath = Path.Combine(dir.FullName, "prefs.json"), ContentRoot = content,
             });
-            SceneLoader.RegisterAssembly(typeof(dronemovementcf2).Assembly);
+            GameSetup.Register();
             Log.Clear();
             session.Start();
             var rt = session.Runtime;

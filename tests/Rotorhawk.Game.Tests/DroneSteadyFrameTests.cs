@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.UI;
 
+[Collection(Measured.Alone)]
 public class DroneSteadyFrameTests
 {
     [Fact]

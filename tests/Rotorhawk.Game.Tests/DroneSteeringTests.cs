@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+[Collection(Measured.Alone)]
 public class DroneSteeringTests
 {
     private const float Dt = 0.02f;

@@ -3,6 +3,7 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Animation;
 using Rotorhawk.Engine.Navigation;
 
+[Collection(Measured.Alone)]
 public class GroundCrowdTests
 {
     private readonly GroundWorld _w = new();
@@ -92,6 +93,7 @@ public class GroundCrowdTests
     }
 }
 
+[Collection(Measured.Alone)]
 public class GroundCrowdSteadyTests
 {
     [Fact]

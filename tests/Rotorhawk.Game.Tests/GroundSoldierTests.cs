@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Navigation;
 using Rotorhawk.Engine.Rendering;
 
+[Collection(Measured.Alone)]
 public class GroundSoldierTests
 {
     private readonly GroundWorld _w = new();
@@ -200,6 +201,7 @@ public class GroundSoldierTests
     }
 }
 
+[Collection(Measured.Alone)]
 public class GroundSoldierPatrolTests
 {
     [Fact]

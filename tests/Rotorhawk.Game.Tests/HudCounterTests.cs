@@ -1,6 +1,7 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+[Collection(Measured.Alone)]
 public class HudCounterTests
 {
     private readonly Runtime _rt = new();

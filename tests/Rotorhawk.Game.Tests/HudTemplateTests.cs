@@ -13,7 +13,7 @@ public class HudTemplateTests
 
     internal static IReadOnlyDictionary<string, SceneObject> Load(string file)
     {
-        SceneLoader.RegisterAssembly(typeof(Instance_UI_Canvas).Assembly);
+        GameSetup.Register();
         var root = ContentRoot();
         return SceneLoader.LoadTemplates(Path.Combine(root, "templates", file), root);
     }

@@ -9,7 +9,7 @@ public class LevelsFadeTests
     public LevelsFadeTests()
     {
         Log.Clear();
-        SceneLoader.RegisterAssembly(typeof(SceneFader).Assembly);
+        GameSetup.Register();
         _rt = new Runtime();
         _rt.Clock.FixedStep = 0.02f;
     }

@@ -12,7 +12,7 @@ public class LevelsFlowTests
     {
         Log.Clear();
         Prefs.Store = new PreferenceStore();
-        SceneLoader.RegisterAssembly(typeof(LevelSelector).Assembly);
+        GameSetup.Register();
         _rt = new Runtime();
     }
 

@@ -4,6 +4,7 @@ using Rotorhawk.Engine.Scenes;
 using Rotorhawk.Engine.UI;
 
 /// <summary>The loading-screen service with the real launcher, loading and level scenes.</summary>
+[Collection(Measured.Alone)]
 public class LevelsLoadingTests
 {
     private readonly Runtime _rt;
@@ -12,7 +13,7 @@ public class LevelsLoadingTests
     {
         Log.Clear();
         Prefs.Store = new PreferenceStore();
-        SceneLoader.RegisterAssembly(typeof(LoadingScreen).Assembly);
+        GameSetup.Register();
         _rt = new Runtime();
         SceneManager.Current.LoadSceneNow("MainMenu");
         _rt.Frame(0.02f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+[Collection(Measured.Alone)]
 public class PatrolWalkerTests
 {
     private const float Dt = 1f / 60f;
@@ -97,6 +98,7 @@ public class PatrolWalkerTests
     }
 }
 
+[Collection(Measured.Alone)]
 public class PatrolRouteTests
 {
     private const float Dt = 1f / 60f;

@@ -4,7 +4,7 @@ using Rotorhawk.Engine.Scenes;
 
 public class PoolDemoSceneTests
 {
-    static PoolDemoSceneTests() => SceneLoader.RegisterAssembly(typeof(gun1).Assembly);
+    static PoolDemoSceneTests() => GameSetup.Register();
 
     internal static Runtime Load(string scene)
     {

@@ -6,7 +6,7 @@ public class SceneLookupTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rotorhawk-lookup-" + Guid.NewGuid().ToString("N"));
 
-    static SceneLookupTests() => SceneLoader.RegisterAssembly(typeof(gun1).Assembly);
+    static SceneLookupTests() => GameSetup.Register();
 
     public SceneLookupTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }

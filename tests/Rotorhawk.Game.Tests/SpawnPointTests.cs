@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+[Collection(Measured.Alone)]
 public class SpawnPointTests
 {
     private const float Dt = 0.1f;

@@ -3,6 +3,7 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.UI;
 
+[Collection(Measured.Alone)]
 public class TimingTests
 {
     private readonly Runtime _rt;

@@ -11,6 +11,7 @@ public sealed class ShellMarker : Behaviour
     protected override void OnCreate() => Made++;
 }
 
+[Collection(Measured.Alone)]
 public class TurretTests
 {
     private const float Dt = 0.25f;

@@ -4,6 +4,7 @@ using Rotorhawk.Engine.UI;
 
 namespace Rotorhawk.Game.Tests;
 
+[Collection(Measured.Alone)]
 public class WaveSpawnerTests
 {
     // A quarter second is exact in binary, so countdowns and waits land on whole frames.

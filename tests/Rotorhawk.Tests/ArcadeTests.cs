@@ -148,10 +148,13 @@ public class ArcadeTests : IDisposable
             held[k] = tap || !held[k];
             Add($"{{ \"time\": {t:F3}, \"key\": \"{keys[k]}\", \"down\": {(held[k] ? "true" : "false")} }}");
             if (tap) { Add($"{{ \"time\": {t + 0.05:F3}, \"key\": \"{keys[k]}\", \"down\": false }}"); held[k] = false; }
-            // A pause is let go half a second later (a second Escape could land after a restart and pause anew), so
-            // the run stays mostly in play.
-            if (keys[k] == "Escape")
-                Add($"{{ \"time\": {t + 0.5:F3}, \"call\": {{ \"target\": \"ArcadeHud\", \"component\": \"PauseMenu\", \"method\": \"Resume\" }} }}");
+            // A pause (or the help, which pauses too) is let go half a second later, not by a second key that could
+            // land after a restart and pause anew, so the run stays mostly in play.
+            if (keys[k] is "Escape" or "H")
+            {
+                var (component, method) = keys[k] == "H" ? ("Help", "Hide") : ("PauseMenu", "Resume");
+                Add($"{{ \"time\": {t + 0.5:F3}, \"call\": {{ \"target\": \"ArcadeHud\", \"component\": \"{component}\", \"method\": \"{method}\" }} }}");
+            }
             if (rng.Next(40) == 0)
                 Add($"{{ \"time\": {t:F3}, \"call\": {{ \"target\": \"Panels/GameOverPanel/Restart\", \"method\": \"onClick\" }} }}");
         }

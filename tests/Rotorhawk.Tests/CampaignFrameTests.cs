@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Scenes;
 namespace Rotorhawk.Tests;
 
 /// <summary>Garbage made by steady frames of Level_1 in the headless runner, hovering and with the autopilot flying.</summary>
+[Collection(Measured.Alone)]
 public class CampaignFrameTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rotorhawk-frames-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +20,7 @@ public class CampaignFrameTests : IDisposable
     /// <summary>Bytes allocated on the game thread by each of <paramref name="frames"/> frames after <paramref name="warmup"/> frames.</summary>
     private long[] Measure(bool autopilot, int warmup, int frames, string scene = "Level_1", bool untilSceneChanges = false)
     {
-        SceneLoader.RegisterAssembly(typeof(Autopilot).Assembly);
+        GameSetup.Register();
         Autopilot.Requested = autopilot;
         var session = new Session(new SessionOptions
         {

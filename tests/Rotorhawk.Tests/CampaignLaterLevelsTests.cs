@@ -40,8 +40,11 @@ public class CampaignLaterLevelsTests : IDisposable
 
     private List<JsonElement> Play(JsonDocument[] keep, params string[] args)
     {
+        // Every run starts with no stored progress: "levelReached" never goes down, so one run's would hide the next's.
         var dump = Path.Combine(_dir, "dump.json");
-        var (code, _, err) = Exe.Run(_dir, ["--headless", "--dump", dump, "--prefs", Path.Combine(_dir, "prefs.json"), .. args]);
+        var prefs = Path.Combine(_dir, "prefs.json");
+        File.Delete(prefs);
+        var (code, _, err) = Exe.Run(_dir, ["--headless", "--dump", dump, "--prefs", prefs, .. args]);
         Assert.True(code == 0, err);
         keep[0] = JsonDocument.Parse(File.ReadAllText(dump));
         var root = keep[0].RootElement;
@@ -78,9 +81,7 @@ public class CampaignLaterLevelsTests : IDisposable
             NoErrors(snaps[^1]);
         }
 
-        // Stopped just after the next scene came up (the autopilot goes on playing from the menu). The first run went
-        // on through the loading screen into the next level, and progress never goes down: start from none.
-        File.Delete(Path.Combine(_dir, "prefs.json"));
+        // Stopped just after the next scene came up (the autopilot goes on playing from the menu).
         var after = Play(keep, "--scene", scene, "--autopilot", "--seconds", (loaded + 0.5).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString())[^1];
         using (keep[0])
         {
@@ -159,9 +160,10 @@ public class CampaignLaterLevelsTests : IDisposable
                           "scene 'Level_4' loaded", "scene 'MainMenu' loaded"], scenes.Take(6).Select(l => l.text));
             menu = scenes[5].t;
             Assert.True(menu < 300);
-            // Each level is played with the progress its predecessor stored.
-            Assert.All(snaps.Where(s => s.GetProperty("scene").GetString() == "Level_3"), s => Assert.Equal(3, s.GetProperty("prefs").GetProperty("levelReached").GetInt32()));
-            Assert.All(snaps.Where(s => s.GetProperty("scene").GetString() == "Level_4"), s => Assert.Equal(4, s.GetProperty("prefs").GetProperty("levelReached").GetInt32()));
+            // Each level is played with the progress its predecessor stored (and stores its own once its panel opens).
+            Assert.All(snaps.Where(s => s.GetProperty("scene").GetString() == "Level_3"), s => Assert.InRange(s.GetProperty("prefs").GetProperty("levelReached").GetInt32(), 3, 4));
+            Assert.All(snaps.Where(s => s.GetProperty("scene").GetString() == "Level_4"), s => Assert.InRange(s.GetProperty("prefs").GetProperty("levelReached").GetInt32(), 4, 5));
+            Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == "Level_3" && s.GetProperty("prefs").GetProperty("levelReached").GetInt32() == 3);
             Assert.Contains(snaps, s => s.GetProperty("scene").GetString() == "Level_4");
             NoErrors(snaps[^1]);
         }

@@ -18,7 +18,7 @@ public class CampaignMenuTests
         Prefs.Store = new PreferenceStore();
         PlayerSettings.Store = new PreferenceStore();
         Autopilot.Requested = false;
-        SceneLoader.RegisterAssembly(typeof(SettingsPanel).Assembly);
+        GameSetup.Register();
         _rt = new Runtime();
     }
 

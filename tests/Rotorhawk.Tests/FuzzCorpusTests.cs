@@ -12,6 +12,7 @@ namespace Rotorhawk.Tests;
 /// The generated corpus of malformed scenes and templates: each one is a clean error naming its file, or loads and
 /// runs 60 frames with no exception in the log, within a few seconds.
 /// </summary>
+[Collection(Measured.Alone)]
 public class FuzzCorpusTests : IDisposable
 {
     public enum Outcome { CleanError, Loads, LoadsWithException, Crash, Hang }
@@ -30,7 +31,7 @@ public class FuzzCorpusTests : IDisposable
         var kept = Environment.GetEnvironmentVariable("ROTORHAWK_FUZZ_DIR");
         _keep = !string.IsNullOrEmpty(kept);
         _dir = _keep ? Path.GetFullPath(kept!) : Path.Combine(Path.GetTempPath(), "rotorhawk-fuzz-" + Guid.NewGuid().ToString("N"));
-        SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+        GameSetup.Register();
     }
 
     public void Dispose()

@@ -120,7 +120,7 @@ public class MissionTests : IDisposable
         Prefs.Store = new PreferenceStore();
         Prefs.SetInt("levelReached", reached);
         Autopilot.Requested = false;
-        SceneLoader.RegisterAssembly(typeof(MissionPilot).Assembly);
+        GameSetup.Register();
         var rt = new Runtime();
         SceneManager.Current.LoadSceneNow("MainMenu");
         rt.Run(3, 1f / 60f);

@@ -15,7 +15,7 @@ public class RangeTests
         Log.Clear();
         Prefs.Store = new PreferenceStore();
         Autopilot.Requested = false;
-        SceneLoader.RegisterAssembly(typeof(RangeReturn).Assembly);
+        GameSetup.Register();
         _rt = new Runtime();
     }
 

@@ -33,6 +33,7 @@ public sealed class DeviceEcho : Behaviour
     }
 }
 
+[Collection(Measured.Alone)]
 public class ReplayTests : IDisposable
 {
     private readonly TempContent _c = new();

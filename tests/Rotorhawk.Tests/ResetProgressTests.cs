@@ -21,7 +21,7 @@ public class ResetProgressTests : IDisposable
     [Fact]
     public void Reset_asks_first_then_clears_progress_and_record_and_keeps_the_settings()
     {
-        SceneLoader.RegisterAssembly(typeof(SettingsPanel).Assembly);
+        GameSetup.Register();
         var prefsPath = Path.Combine(_dir, "prefs.json");
         File.WriteAllText(prefsPath, """{ "levelReached": 3, "Record": 42 }""");
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "settings.masterVolume": 0.4, "settings.key.Fire": "F" }""");

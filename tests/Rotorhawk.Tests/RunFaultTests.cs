@@ -7,11 +7,12 @@ using Rotorhawk.Engine.Scenes;
 namespace Rotorhawk.Tests;
 
 /// <summary>Timelines, output paths and calls that cannot be made: each a clear error before the run, or a logged line in it.</summary>
+[Collection(Measured.Alone)]
 public class RunFaultTests : IDisposable
 {
     private readonly TempContent _c = new();
 
-    public RunFaultTests() => SceneLoader.RegisterAssembly(typeof(InputFacade).Assembly);
+    public RunFaultTests() => GameSetup.Register();
 
     public void Dispose() => _c.Dispose();
 

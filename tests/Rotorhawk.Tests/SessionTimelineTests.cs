@@ -5,6 +5,7 @@ using Rotorhawk.Engine.Hosting;
 
 namespace Rotorhawk.Tests;
 
+[Collection(Measured.Alone)]
 public class SessionTimelineTests : IDisposable
 {
     private readonly TempContent _c = new();

@@ -198,12 +198,9 @@ public sealed class Renderer : IDisposable
 
     private ModelDefinition Resolve(MeshRenderer r)
     {
-        var name = r.Model;
-        if (ReferenceEquals(r._resolvedName, name) && ReferenceEquals(r._resolvedBy, Models)) return (ModelDefinition)r._resolvedModel!;
-        var model = Models.Resolve(name);
-        r._resolvedName = name;
-        r._resolvedModel = model;
-        r._resolvedBy = Models;
+        if (r.CachedModel(Models) is ModelDefinition cached) return cached;
+        var model = Models.Resolve(r.Model);
+        r.CacheModel(Models, model);
         return model;
     }
 

@@ -46,7 +46,6 @@ public sealed partial class AudioSystem : IWorldSystem
     public AudioSystem(Runtime runtime)
     {
         _runtime = runtime;
-        foreach (var kv in AudioSynth.Library) _clips[kv.Key] = kv.Value;
     }
 
     /// <summary>The audio of the running world, if any.</summary>
@@ -105,6 +104,7 @@ public sealed partial class AudioSystem : IWorldSystem
         // Clip names come from scene files: only plain names may reach the file system.
         if (name.StartsWith(AudioSynth.Prefix, StringComparison.Ordinal))
         {
+            if (AudioSynth.Library.TryGetValue(name, out var builtIn)) return builtIn;
             Log.Error($"audio clip '{name}' is not a built-in clip");
             return null;
         }

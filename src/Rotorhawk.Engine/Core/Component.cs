@@ -96,35 +96,41 @@ public abstract class Component
     /// </summary>
     protected internal virtual string? CheckSceneFields() => null;
 
-    // Services every behaviour reaches.
-    protected static Runtime World => Runtime.Current;
-    protected static Clock Time => Runtime.Current.Clock;
-    protected static RandomSource Random => Runtime.Current.Random;
-    protected static Input.InputState Input => Runtime.Current.Input;
-    protected static PhysicsWorld Physics => Runtime.Current.Physics;
+    // Services every behaviour reaches, through its own object's world (the current one until it joins a world).
+    /// <summary>The world this component's object lives in; the thread's current world while it lives in none.</summary>
+    protected Runtime World => _sceneObject?._runtime ?? Runtime.Current;
+    protected Clock Time => World.Clock;
+    protected RandomSource Random => World.Random;
+    protected Input.InputState Input => World.Input;
+    protected PhysicsWorld Physics => World.Physics;
+    /// <summary>A service of this object's world (<see cref="Runtime.Service{T}()"/>).</summary>
+    protected T? Service<T>() where T : class => World.Service<T>();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     // Timed routines.
-    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
-    public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Current.Routines.Stop(routine); }
-    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) { if (routine != null) World.Routines.Stop(routine); }
+    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     // Delayed calls of this component's own method by name.
-    public void CallLater(string method, float delay) => Runtime.Current.Calls.Schedule(this, method, delay, -1f);
-    public void CallRepeating(string method, float delay, float period) => Runtime.Current.Calls.Schedule(this, method, delay, period);
-    public void CancelCall(string method) => Runtime.Current.Calls.Cancel(this, method);
-    public void CancelAllCalls() => Runtime.Current.Calls.Cancel(this, null);
-    public bool IsCallPending(string method) => Runtime.Current.Calls.IsPending(this, method);
+    public void CallLater(string method, float delay) => World.Calls.Schedule(this, method, delay, -1f);
+    public void CallRepeating(string method, float delay, float period) => World.Calls.Schedule(this, method, delay, period);
+    public void CancelCall(string method) => World.Calls.Cancel(this, method);
+    public void CancelAllCalls() => World.Calls.Cancel(this, null);
+    public bool IsCallPending(string method) => World.Calls.IsPending(this, method);
 
-    // Scene-graph operations.
-    public static SceneObject Clone(SceneObject template) => Runtime.Current.Clone(template);
-    public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation) => Runtime.Current.Clone(template, position, rotation);
-    public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent) => Runtime.Current.Clone(template, position, rotation, parent);
-    public static void Destroy(SceneObject? obj, float delay = 0f) { if (obj != null) Runtime.Current.Destroy(obj, delay); }
-    public static void Destroy(Component? component) { if (component != null) Runtime.Current.Destroy(component); }
+    // Scene-graph operations, in this object's world; a destroyed object is destroyed in its own.
+    public SceneObject Clone(SceneObject template) => World.Clone(template);
+    public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation) => World.Clone(template, position, rotation);
+    public SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent) => World.Clone(template, position, rotation, parent);
+    public static void Destroy(SceneObject? obj, float delay = 0f) { if (obj != null) (obj._runtime ?? Runtime.Current).Destroy(obj, delay); }
+    public static void Destroy(Component? component)
+    {
+        if (component != null) (component._sceneObject?._runtime ?? Runtime.Current).Destroy(component);
+    }
 
     public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 }

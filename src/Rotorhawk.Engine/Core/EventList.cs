@@ -55,10 +55,12 @@ public sealed class EventList : ICloneable2
             switch (call.method)
             {
                 case "SetActive": t.SetActive(Convert.ToBoolean(call.arg ?? true)); return;
-                case "Destroy": Runtime.Current.Destroy(t); return;
+                case "Destroy": Component.Destroy(t); return;
             }
-            foreach (var c in t.Components.ToArray())
-                if (Messages.InvokeBoxed(c, call.method, call.arg)) return;
+            // Only a call that ran can change the list, and the first one that runs ends the search.
+            var comps = t.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (Messages.InvokeBoxed(comps[i], call.method, call.arg)) return;
             Log.Error($"event call '{call.method}': nothing on '{t.Path}' has that method");
             return;
         }

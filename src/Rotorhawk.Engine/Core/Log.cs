@@ -6,18 +6,164 @@ public enum LogLevel { Info, Error }
 
 public readonly record struct LogEntry(float Time, LogLevel Level, string Text);
 
-/// <summary>The platform log: information and error lines stamped with game time, kept for dumps, written to the console and a file.</summary>
+/// <summary>
+/// The lines one world (or one thread without a world) has logged, kept for dumps and tests. Worlds made on one
+/// thread share their thread's book; worlds on two threads never see each other's lines.
+/// </summary>
+public sealed class LogBook
+{
+    [ThreadStatic] private static LogBook? t_book;
+
+    /// <summary>The book of this thread: what it logs while no world runs on it, and what its new worlds go on with.</summary>
+    public static LogBook OfThread => t_book ??= new LogBook();
+
+    private readonly object _lock = new();
+    private readonly List<LogEntry> _entries = new();
+    // The file this book's lines also go to (the game's log file), and the last line written out with how often it
+    // came again since: a repeat is counted, not written again.
+    private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes;
+    private string? _lastText;
+    private LogLevel _lastLevel;
+    private int _repeats;
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_lock) return _entries.ToArray(); }
+    }
+
+    internal void Add(LogEntry entry, bool emit = true)
+    {
+        lock (_lock)
+        {
+            if (_entries.Count >= Log.MaxKept) _entries.RemoveRange(0, Log.MaxKept / 10);
+            _entries.Add(entry);
+            if (!emit) return;
+            if (entry.Level == _lastLevel && entry.Text == _lastText) _repeats++;
+            else
+            {
+                FlushRepeats(entry.Time);
+                _lastText = entry.Text;
+                _lastLevel = entry.Level;
+                Emit(entry.Time, entry.Level, entry.Text);
+            }
+        }
+    }
+
+    public bool Contains(string text)
+    {
+        lock (_lock)
+        {
+            for (int i = 0; i < _entries.Count; i++) if (_entries[i].Text == text) return true;
+            return false;
+        }
+    }
+
+    public int Count(string text)
+    {
+        lock (_lock)
+        {
+            int n = 0;
+            for (int i = 0; i < _entries.Count; i++) if (_entries[i].Text == text) n++;
+            return n;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lock) _entries.Clear();
+    }
+
+    private void Emit(float t, LogLevel level, string text)
+    {
+        if (Log.ToConsole) Console.Error.WriteLine($"[{t,8:0.000}] {(level == LogLevel.Error ? "ERROR" : "info ")} {text}");
+        if (_file == null) return;
+        var line = $"{DateTime.Now:O} [{t:0.000}] {level}: {text}";
+        try
+        {
+            if (_fileBytes + line.Length > Log.MaxFileBytes) Rotate();
+            _file?.WriteLine(line);
+            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (IOException) { CloseFileLocked(); }
+    }
+
+    private void FlushRepeats(float t)
+    {
+        if (_repeats == 0) return;
+        int n = _repeats;
+        _repeats = 0;
+        Emit(t, _lastLevel, $"(the line before came {n} more time{(n == 1 ? "" : "s")})");
+    }
+
+    // The current file becomes NAME.1 and a new one starts, so the log never takes more than twice the cap.
+    private void Rotate()
+    {
+        var path = _filePath!;
+        _file!.Dispose();
+        _file = null;
+        File.Move(path, path + ".1", overwrite: true);
+        OpenLocked(path);
+    }
+
+    private void OpenLocked(string path)
+    {
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = fs.Length;
+        _filePath = path;
+        _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private void CloseFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
+    /// <summary>Also appends this book's lines to a file; a file that cannot be opened leaves them in memory and on the console.</summary>
+    internal void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            // Opening a pipe in the file's place would wait for a reader for ever.
+            if (File.Exists(path) && SafeFile.Refusal(path, long.MaxValue) is { } why)
+            {
+                Log.Error($"cannot open log file {path}: {why}; the log stays in memory and on the console");
+                return;
+            }
+            lock (_lock)
+            {
+                _file?.Dispose();
+                _file = null;
+                OpenLocked(path);
+                if (_fileBytes > Log.MaxFileBytes) Rotate();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"cannot open log file {path}", e);
+        }
+    }
+
+    internal void CloseFile(float t)
+    {
+        lock (_lock)
+        {
+            FlushRepeats(t);
+            _lastText = null;
+            CloseFileLocked();
+        }
+    }
+}
+
+/// <summary>
+/// The platform log: information and error lines stamped with game time, kept in the current world's
+/// <see cref="LogBook"/> (else this thread's) and written to the console and that book's file.
+/// </summary>
 public static class Log
 {
-    private static readonly object s_lock = new();
-    private static readonly List<LogEntry> s_entries = new();
-    private static StreamWriter? s_file;
-    private static string? s_filePath;
-    private static long s_fileBytes;
-    // The last line written out and how often it came again since: a repeat is counted, not written again.
-    private static string? s_lastText;
-    private static LogLevel s_lastLevel;
-    private static int s_repeats;
     public const int MaxKept = 20000;
     /// <summary>Size at which the log file is renamed to <c>NAME.1</c> (replacing an older one) and begun afresh.</summary>
     public static long MaxFileBytes { get; set; } = 8L << 20;
@@ -25,10 +171,10 @@ public static class Log
     /// <summary>Writes lines to standard error as they come (the runner and the game turn this on).</summary>
     public static bool ToConsole { get; set; }
 
-    public static IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (s_lock) return s_entries.ToArray(); }
-    }
+    /// <summary>The book lines go to now: the current world's, else this thread's.</summary>
+    public static LogBook Book => Runtime.CurrentOrNull?.LogBook ?? LogBook.OfThread;
+
+    public static IReadOnlyList<LogEntry> Entries => Book.Entries;
 
     public static event Action<LogEntry>? Written;
 
@@ -39,120 +185,27 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        float t = Runtime.CurrentOrNull?.Clock.Time ?? 0f;
+        var rt = Runtime.CurrentOrNull;
+        float t = rt?.Clock.Time ?? 0f;
         var entry = new LogEntry(t, level, text);
-        lock (s_lock)
-        {
-            if (s_entries.Count >= MaxKept) s_entries.RemoveRange(0, MaxKept / 10);
-            s_entries.Add(entry);
-            if (level == s_lastLevel && text == s_lastText) s_repeats++;
-            else
-            {
-                FlushRepeats(t);
-                s_lastText = text;
-                s_lastLevel = level;
-                Emit(t, level, text);
-            }
-        }
+        var book = rt?.LogBook ?? LogBook.OfThread;
+        book.Add(entry);
         // A listener that throws must not turn a log line into an exception inside the frame.
         try { Written?.Invoke(entry); }
-        catch (Exception e) { lock (s_lock) s_entries.Add(new LogEntry(t, LogLevel.Error, $"log listener threw: {e.GetType().Name}: {e.Message}")); }
+        catch (Exception e) { book.Add(new LogEntry(t, LogLevel.Error, $"log listener threw: {e.GetType().Name}: {e.Message}"), emit: false); }
     }
 
-    private static void Emit(float t, LogLevel level, string text)
-    {
-        if (ToConsole) Console.Error.WriteLine($"[{t,8:0.000}] {(level == LogLevel.Error ? "ERROR" : "info ")} {text}");
-        if (s_file == null) return;
-        var line = $"{DateTime.Now:O} [{t:0.000}] {level}: {text}";
-        try
-        {
-            if (s_fileBytes + line.Length > MaxFileBytes) Rotate();
-            s_file?.WriteLine(line);
-            s_fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-        }
-        catch (IOException) { CloseFileLocked(); }
-    }
+    public static bool Contains(string text) => Book.Contains(text);
 
-    private static void FlushRepeats(float t)
-    {
-        if (s_repeats == 0) return;
-        int n = s_repeats;
-        s_repeats = 0;
-        Emit(t, s_lastLevel, $"(the line before came {n} more time{(n == 1 ? "" : "s")})");
-    }
+    public static int Count(string text) => Book.Count(text);
 
-    // The current file becomes NAME.1 and a new one starts, so the log never takes more than twice the cap.
-    private static void Rotate()
-    {
-        var path = s_filePath!;
-        s_file!.Dispose();
-        s_file = null;
-        File.Move(path, path + ".1", overwrite: true);
-        OpenLocked(path);
-    }
+    public static void Clear() => Book.Clear();
 
-    private static void OpenLocked(string path)
-    {
-        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        s_fileBytes = fs.Length;
-        s_filePath = path;
-        s_file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
-    }
+    /// <summary>
+    /// Also appends the current book's lines (the current world's, else this thread's, which the worlds it makes go on
+    /// with) to a file; a file that cannot be opened leaves the log in memory and on the console.
+    /// </summary>
+    public static void OpenFile(string path) => Book.OpenFile(path);
 
-    private static void CloseFileLocked()
-    {
-        s_file?.Dispose();
-        s_file = null;
-    }
-
-    public static bool Contains(string text)
-    {
-        lock (s_lock) return s_entries.Exists(e => e.Text == text);
-    }
-
-    public static int Count(string text)
-    {
-        lock (s_lock) return s_entries.FindAll(e => e.Text == text).Count;
-    }
-
-    public static void Clear()
-    {
-        lock (s_lock) s_entries.Clear();
-    }
-
-    /// <summary>Also appends every line to a file; a file that cannot be opened leaves the log in memory and on the console.</summary>
-    public static void OpenFile(string path)
-    {
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            // Opening a pipe in the file's place would wait for a reader for ever.
-            if (File.Exists(path) && SafeFile.Refusal(path, long.MaxValue) is { } why)
-            {
-                Error($"cannot open log file {path}: {why}; the log stays in memory and on the console");
-                return;
-            }
-            lock (s_lock)
-            {
-                s_file?.Dispose();
-                s_file = null;
-                OpenLocked(path);
-                if (s_fileBytes > MaxFileBytes) Rotate();
-            }
-        }
-        catch (Exception e)
-        {
-            Error($"cannot open log file {path}", e);
-        }
-    }
-
-    public static void CloseFile()
-    {
-        lock (s_lock)
-        {
-            FlushRepeats(Runtime.CurrentOrNull?.Clock.Time ?? 0f);
-            s_lastText = null;
-            CloseFileLocked();
-        }
-    }
+    public static void CloseFile() => Book.CloseFile(Runtime.CurrentOrNull?.Clock.Time ?? 0f);
 }

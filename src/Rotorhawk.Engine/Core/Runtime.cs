@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotorhawk.Engine.Physics;
+using Rotorhawk.Engine.Rendering;
 
 namespace Rotorhawk.Engine;
 
@@ -22,12 +23,12 @@ public interface IWorldSystem
 /// </summary>
 public sealed partial class Runtime
 {
+    // Each thread runs its own world, so worlds on two threads (tests side by side) never meet.
     [ThreadStatic] private static Runtime? t_current;
-    private static Runtime? s_current;
 
-    /// <summary>The world the engine runs now.</summary>
-    public static Runtime Current => t_current ?? s_current ?? throw new InvalidOperationException("no engine world is running");
-    public static Runtime? CurrentOrNull => t_current ?? s_current;
+    /// <summary>The world this thread runs now: the one behind the engine's static facades.</summary>
+    public static Runtime Current => t_current ?? throw new InvalidOperationException("no engine world is running on this thread");
+    public static Runtime? CurrentOrNull => t_current;
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
@@ -38,6 +39,7 @@ public sealed partial class Runtime
     private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<IWorldSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
     private double _accumulator;
 
     public Clock Clock { get; } = new();
@@ -59,35 +61,175 @@ public sealed partial class Runtime
     /// <summary>Whether the game wants the window to fill the screen; the window host follows it (and F11 flips it).</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>The log this world writes to; a world goes on with the log of the thread that made it.</summary>
+    public LogBook LogBook { get; }
+    /// <summary>The progress store (<see cref="Engine.Prefs"/>): a world starts with its thread's, a session gives it its own.</summary>
+    public PreferenceStore Prefs { get; set; }
+    /// <summary>The player's settings store (<see cref="PlayerSettings"/>), likewise.</summary>
+    public PreferenceStore Settings
+    {
+        get => _settings;
+        set { _settings = value ?? throw new ArgumentNullException(nameof(value)); PlayerSettings.Stamp(value); }
+    }
+    private PreferenceStore _settings = null!;
+    /// <summary>The names of this world's physics layers (<see cref="Physics.Layers"/>): the built-in ones until content names more.</summary>
+    public LayerNames LayerNames { get; } = new();
+    /// <summary>The run that drives this world, if a session does.</summary>
+    public Hosting.Session? Session { get; internal set; }
+
     public Runtime(int? seed = null)
     {
         if (seed.HasValue) Random = new RandomSource(seed.Value);
+        LogBook = LogBook.OfThread;
+        Prefs = Engine.Prefs.Ambient;
+        Settings = PlayerSettings.Ambient;
         Routines = new RoutineRunner(this);
         Calls = new DelayedCalls(this);
         MakeCurrent();
         Physics = new PhysicsWorld(this);
         Input = new Input.InputState();
+        InstallEngineSystems();
+    }
+
+    /// <summary>
+    /// The engine's systems, in the order they take their turn each frame: input first (edges and pointer before
+    /// anything reads them), then physics, the UI (which reads the pointer), audio, and the player's settings last
+    /// (they write into input and audio before the next frame). Game systems join after these through
+    /// <see cref="AddSystem"/>, from the game's own set-up call or on first use, and take their turn in that order.
+    /// </summary>
+    private void InstallEngineSystems()
+    {
         AddSystem(Input);
         AddSystem(Physics);
         AddSystem(new UI.UiSystem(this));
         AddSystem(new Audio.AudioSystem(this));
-        // The player's bindings, mouse settings and volumes hold in every world.
         AddSystem(new PlayerSettingsSystem(this));
     }
 
-    /// <summary>Makes this the world that behaviours reach through the engine's static services.</summary>
-    public void MakeCurrent()
+    /// <summary>Makes this the world that behaviours on this thread reach through the engine's static facades.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>
+    /// Lends this world to a worker thread for one piece of work (a background scene read), so what it logs lands in
+    /// this world's log; disposing gives the thread back the world it had.
+    /// </summary>
+    public ThreadLoan LendToThisThread()
     {
-        s_current = this;
+        var before = t_current;
         t_current = this;
+        return new ThreadLoan(before);
+    }
+
+    public readonly struct ThreadLoan : IDisposable
+    {
+        private readonly Runtime? _before;
+        internal ThreadLoan(Runtime? before) => _before = before;
+        public void Dispose() => t_current = _before;
+    }
+
+    /// <summary>
+    /// A service of this world: one registered with <see cref="SetService{T}"/> (the game's managers and singletons),
+    /// else the first world system of that type; null when the world has none.
+    /// </summary>
+    public T? Service<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
+        return null;
+    }
+
+    /// <summary>The world's service of type T, made once by <paramref name="make"/> when it has none yet.</summary>
+    public T Service<T>(Func<Runtime, T> make) where T : class
+    {
+        if (Service<T>() is { } s) return s;
+        var made = make(this);
+        SetService(made);
+        return made;
+    }
+
+    /// <summary>State the game keeps once per world (a pause count, a flag), made empty on first use.</summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Registers (or with null, removes) this world's service of type T; a world system also joins the frame.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service == null) { _services.Remove(typeof(T)); return; }
+        _services[typeof(T)] = service;
+        if (service is IWorldSystem system) AddSystem(system);
+    }
+
+    /// <summary>Removes the service of type T only if it is still <paramref name="service"/> (a singleton leaving the world).</summary>
+    public void ClearService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
     }
 
     public void Reseed(int seed) => Random = new RandomSource(seed);
 
-    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    /// <summary>
+    /// The order in which the world's systems take their turn, kept in this one place: the engine's, then the kinds
+    /// the game names in its set-up call (<see cref="OrderSystems"/>). A system joins at its kind's place whenever it
+    /// is made (many are made on first use); kinds not named here (a test's) follow, in the order they joined.
+    /// </summary>
+    private readonly List<Type> _turnOrder = new()
+    {
+        typeof(Input.InputState), typeof(PhysicsWorld), typeof(UI.UiSystem), typeof(Audio.AudioSystem),
+        typeof(PlayerSettingsSystem), typeof(PreferenceStore), typeof(Scenes.SceneManager),
+        typeof(Navigation.NavWorld), typeof(RenderWorld),
+    };
+
+    /// <summary>Names the game's system kinds, in the order they take their turn after the engine's.</summary>
+    public void OrderSystems(params Type[] kinds)
+    {
+        foreach (var k in kinds) if (!_turnOrder.Contains(k)) _turnOrder.Add(k);
+    }
+
+    private int TurnOf(IWorldSystem s)
+    {
+        int i = _turnOrder.IndexOf(s.GetType());
+        return i < 0 ? int.MaxValue : i;
+    }
+
+    // The system whose turn it is in the pass under way: one joining before it moves the pass on by one.
+    private int _systemCursor = -1;
+
+    public void AddSystem(IWorldSystem system)
+    {
+        if (_systems.Contains(system)) return;
+        int turn = TurnOf(system);
+        int at = _systems.Count;
+        while (at > 0 && TurnOf(_systems[at - 1]) > turn) at--;
+        _systems.Insert(at, system);
+        if (_systemCursor >= 0 && at <= _systemCursor) _systemCursor++;
+    }
+
+    private void RunSystems(int phase, float step)
+    {
+        for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++)
+        {
+            var sys = _systems[_systemCursor];
+            try
+            {
+                switch (phase)
+                {
+                    case 0: sys.BeginFrame(); break;
+                    case 1: sys.PhysicsStep(step); break;
+                    default: sys.EndFrame(); break;
+                }
+            }
+            catch (Exception e) { ReportSystemError(sys, phase == 0 ? "frame start" : phase == 1 ? "physics step" : "frame end", e); }
+        }
+        _systemCursor = -1;
+    }
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
         return null;
     }
 
@@ -114,11 +256,7 @@ public sealed partial class Runtime
         c.TimeAsDouble += scaled;
         c.Delta = scaled;
 
-        for (int si = 0; si < _systems.Count; si++)
-        {
-            try { _systems[si].BeginFrame(); }
-            catch (Exception e) { ReportSystemError(_systems[si], "frame start", e); }
-        }
+        RunSystems(0, 0f);
         FlushStarts();
 
         _accumulator += scaled;
@@ -140,11 +278,7 @@ public sealed partial class Runtime
             c.Delta = step;
             Dispatch(_physicsTick, 2);
             Routines.RunPhysics();
-            for (int si = 0; si < _systems.Count; si++)
-            {
-                try { _systems[si].PhysicsStep(step); }
-                catch (Exception e) { ReportSystemError(_systems[si], "physics step", e); }
-            }
+            RunSystems(1, step);
             c.InPhysicsStep = false;
             FlushStarts();
         }
@@ -155,11 +289,7 @@ public sealed partial class Runtime
         Routines.RunFrame();
         Calls.Run();
         Dispatch(_lateTick, 1);
-        for (int si = 0; si < _systems.Count; si++)
-        {
-            try { _systems[si].EndFrame(); }
-            catch (Exception e) { ReportSystemError(_systems[si], "frame end", e); }
-        }
+        RunSystems(2, 0f);
         ProcessDestroys();
         if (_dispatchHasDead) CompactDispatch();
         if (_recycler.HasReleased)
@@ -614,7 +744,7 @@ public sealed partial class Runtime
             if (!root.SurvivesSceneLoad) DestroyNow(root);
         Templates.Clear();
         _recycler.Clear();
-        foreach (var s in _systems) s.SceneUnloaded();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].SceneUnloaded();
     }
 
     // ---------------------------------------------------------------- look-ups

@@ -160,8 +160,9 @@ public static class SafeFile
         {
             int fd = NativeOpen(folder, 0);
             if (fd < 0) return;
-            NativeFsync(fd);
-            NativeClose(fd);
+            // Best effort: a folder that cannot be synced still holds the renamed file.
+            _ = NativeFsync(fd);
+            _ = NativeClose(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

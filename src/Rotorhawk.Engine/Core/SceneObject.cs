@@ -32,7 +32,7 @@ public sealed class SceneObject
         {
             if (_layer == value) return;
             _layer = value;
-            LayerChanges++;
+            Interlocked.Increment(ref LayerChanges);
         }
     }
     private int _layer;

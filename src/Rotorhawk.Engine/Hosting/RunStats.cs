@@ -19,7 +19,7 @@ public sealed class RunStats
     private readonly int[] _gcAtStart = new int[3];
     private double _gameStart;
     private long _stepStart, _solverStart;
-    private bool _loadSeen;
+    private bool _loadSeen, _sceneEntered;
     private readonly bool _window;
     private readonly List<int> _framesPerSecond = new();
     private long _secondStart;
@@ -35,11 +35,15 @@ public sealed class RunStats
     public int Frames => _frames;
     /// <summary>Main-thread bytes allocated by the measured frames after the first, frames that load a scene left out.</summary>
     public long AllocatedBytes => _allocated;
-    /// <summary>The frame numbers (of the world's clock) in which a scene was loaded or built.</summary>
+    /// <summary>The frame numbers (of the world's clock) in which a scene was loaded or built, or ran its first frame.</summary>
     public IReadOnlyList<int> LoadFrames => _loadFrames;
 
-    /// <summary>Marks a frame in which a scene enters the world, so its garbage is not counted.</summary>
-    public void SceneLoaded() => _loadSeen = true;
+    /// <summary>
+    /// Marks a frame in which a scene enters the world, so its garbage is not counted, nor that of the next frame: the
+    /// scene's first, which starts its behaviours (a navigation surface is baked there), as the first frame of the
+    /// run is for the scene the run begins with.
+    /// </summary>
+    public void SceneLoaded() => _loadSeen = _sceneEntered = true;
 
     public void BeginFrame()
     {
@@ -50,7 +54,9 @@ public sealed class RunStats
             _stepStart = _rt.Physics.StepTicks;
             _solverStart = _rt.Physics.SolverTicks;
         }
-        _loadSeen = false;
+        // A background build that finishes in this frame still builds in it.
+        _loadSeen = _sceneEntered || (_rt.GetSystem<SceneManager>()?.IsBuilding ?? false);
+        _sceneEntered = false;
         _frameStart = Stopwatch.GetTimestamp();
         if (_frames == 0) _firstStart = _secondStart = _frameStart;
         _frameAlloc = GC.GetAllocatedBytesForCurrentThread();

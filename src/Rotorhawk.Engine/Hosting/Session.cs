@@ -32,6 +32,11 @@ public sealed class SessionOptions
     public bool WindowSizeGiven { get; set; }
     /// <summary>Folder holding scenes/, templates/, models/, resources/, input.json.</summary>
     public string ContentRoot { get; set; } = "content";
+    /// <summary>
+    /// The game's set-up of a new world (its systems, in order), run once the engine's are in and before the first
+    /// scene loads. The executable passes the game's; a test may pass its own or none.
+    /// </summary>
+    public Action<Runtime>? SetUpWorld { get; set; }
 }
 
 /// <summary>A run that cannot start: bad arguments, a timeline or a scene that does not load (exit code 2).</summary>
@@ -77,13 +82,13 @@ public sealed partial class Session
         }
         // A recording names its seed, so even an unseeded run replays.
         if (options.Recording && options.Seed == null) options.Seed = Environment.TickCount & int.MaxValue;
-        Runtime = new Runtime(options.Seed);
-        try { Physics.Layers.LoadFile(Path.Combine(options.ContentRoot, "layers.json")); }
+        Runtime = new Runtime(options.Seed) { Session = this };
+        try { Runtime.LayerNames.LoadFile(Path.Combine(options.ContentRoot, "layers.json")); }
         catch (Exception e) when (e is FormatException or IOException) { Log.Error("layer names not loaded", e); }
     }
 
-    /// <summary>The session that runs now, if any (the game reads its options).</summary>
-    public static Session? Current { get; private set; }
+    /// <summary>The session that drives the current world, if any (the game reads its options).</summary>
+    public static Session? Current => Runtime.CurrentOrNull?.Session;
 
     public SessionOptions Options { get; }
     public Runtime Runtime { get; }
@@ -124,7 +129,6 @@ public sealed partial class Session
             throw new SessionSetupException("a run follows an input timeline or is recorded, not both: drop --record or --input");
 
         Runtime.MakeCurrent();
-        Current = this;
         if (_timeline?.Replay is { } replay && Options.PrefsPath == null)
         {
             // A replay starts from the preferences its run found and leaves the player's own file alone.
@@ -140,7 +144,7 @@ public sealed partial class Session
             }
         }
         else Prefs = new PreferenceStore(Options.PrefsPath ?? PreferenceStore.DefaultPath);
-        Engine.Prefs.Store = Prefs;
+        Runtime.Prefs = Prefs;
         Runtime.AddSystem(Prefs);
         // The settings sit beside the progress in a file of their own, so resetting progress leaves them. A replay
         // keeps them in memory, from the ones its run had (they shape the input: sensitivity, invert, bindings).
@@ -150,6 +154,7 @@ public sealed partial class Session
         string inputSettings = Path.Combine(Options.ContentRoot, "input.json");
         if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
         if (Runtime.GetSystem<Audio.AudioSystem>() is { } audio) audio.ContentRoot = Options.ContentRoot;
+        Options.SetUpWorld?.Invoke(Runtime);
 
         if (Options.Stats)
         {

@@ -53,36 +53,27 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
-/// <summary>The 32 physics layers and their names.</summary>
-public static class Layers
+/// <summary>The names of the 32 physics layers in one world (<see cref="Runtime.LayerNames"/>), or of a tool's check.</summary>
+public sealed class LayerNames
 {
-    public const int Default = 0;
-    public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
-    public const int Water = 4;
-    public const int UI = 5;
-    /// <summary>Every layer except Ignore Raycast.</summary>
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
-    public const int AllLayers = ~0;
+    private readonly string[] _names = new string[32];
 
-    private static readonly string[] s_names = new string[32];
-
-    static Layers()
+    public LayerNames()
     {
-        s_names[0] = "Default"; s_names[1] = "TransparentFX"; s_names[2] = "Ignore Raycast"; s_names[4] = "Water"; s_names[5] = "UI";
+        _names[0] = "Default"; _names[1] = "TransparentFX"; _names[2] = "Ignore Raycast"; _names[4] = "Water"; _names[5] = "UI";
     }
 
-    public static void SetName(int layer, string name)
+    public void SetName(int layer, string name)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers run from 0 to 31");
-        s_names[layer] = name;
+        _names[layer] = name;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] ?? "" : "";
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] ?? "" : "";
 
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
-        for (int i = 0; i < 32; i++) if (s_names[i] == name) return i;
+        for (int i = 0; i < 32; i++) if (_names[i] == name) return i;
         return -1;
     }
 
@@ -90,13 +81,13 @@ public static class Layers
     /// Reads layer names from a JSON object of layer number to name (<c>{ "8": "Player", ... }</c>); a missing
     /// file leaves the built-in names. A number outside 0..31 or a name used twice is an error naming the file.
     /// </summary>
-    public static void LoadFile(string path)
+    public void LoadFile(string path)
     {
         if (!File.Exists(path)) return;
         Load(File.ReadAllText(path), path);
     }
 
-    public static void Load(string json, string source = "layers")
+    public void Load(string json, string source = "layers")
     {
         var opts = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         JsonDocument doc;
@@ -105,7 +96,7 @@ public static class Layers
         using var _ = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{source}: expected an object of layer number to name");
-        var names = (string[])s_names.Clone();
+        var names = (string[])_names.Clone();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (!int.TryParse(p.Name, out int layer) || layer is < 0 or > 31)
@@ -118,13 +109,38 @@ public static class Layers
             for (int j = i + 1; j < 32; j++)
                 if (!string.IsNullOrEmpty(names[i]) && names[i] == names[j])
                     throw new FormatException($"{source}: layers {i} and {j} are both named '{names[i]}'");
-        Array.Copy(names, s_names, 32);
+        Array.Copy(names, _names, 32);
     }
 
-    public static int Mask(params string[] names)
+    public int Mask(params string[] names)
     {
         int m = 0;
         foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; }
         return m;
     }
+}
+
+/// <summary>The 32 physics layers; their names are the current world's (<see cref="Runtime.LayerNames"/>), else this thread's.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int TransparentFX = 1;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+    /// <summary>Every layer except Ignore Raycast.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+    public const int AllLayers = ~0;
+
+    [ThreadStatic] private static LayerNames? t_names;
+
+    /// <summary>The names in force: the current world's, else this thread's (a check run without a world).</summary>
+    public static LayerNames Names => Runtime.CurrentOrNull?.LayerNames ?? (t_names ??= new LayerNames());
+
+    public static void SetName(int layer, string name) => Names.SetName(layer, name);
+    public static string LayerToName(int layer) => Names.LayerToName(layer);
+    public static int NameToLayer(string name) => Names.NameToLayer(name);
+    public static void LoadFile(string path) => Names.LoadFile(path);
+    public static void Load(string json, string source = "layers") => Names.Load(json, source);
+    public static int Mask(params string[] names) => Names.Mask(names);
 }

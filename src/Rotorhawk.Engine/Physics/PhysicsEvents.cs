@@ -38,17 +38,25 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal, RelativeVelocity;
     }
 
-    private readonly List<PendingEvent> _events = new();
-    private List<TriggerPair> _prevPairs = new(), _currPairs = new();
-    private HashSet<long> _prevSet = new(), _currSet = new();
-    private readonly Dictionary<long, ContactPair> _contacts = new();
-    private readonly Stack<ContactPair> _pairPool = new();
-    private readonly HashSet<(ulong, ulong)> _activeArbiters = new();
-    private readonly List<long> _deadKeys = new();
-    private readonly List<(ulong, ulong)> _deadArbiters = new();
+    // Sized for a busy level up front (the contact records are made in WarmEvents): the first touches and trigger
+    // entries of play then grow nothing.
+    private const int ReadyContacts = 512, ReadyTriggerPairs = 256;
+    private readonly List<PendingEvent> _events = new(4 * ReadyContacts);
+    private List<TriggerPair> _prevPairs = new(ReadyTriggerPairs), _currPairs = new(ReadyTriggerPairs);
+    private HashSet<long> _prevSet = new(ReadyTriggerPairs), _currSet = new(ReadyTriggerPairs);
+    private readonly Dictionary<long, ContactPair> _contacts = new(ReadyContacts);
+    private readonly Stack<ContactPair> _pairPool = new(ReadyContacts);
+    private readonly HashSet<(ulong, ulong)> _activeArbiters = new(2 * ReadyContacts);
+    private readonly List<long> _deadKeys = new(ReadyContacts);
+    private readonly List<(ulong, ulong)> _deadArbiters = new(ReadyContacts);
     private readonly HashSet<long> _particleSeen = new();
     private readonly Collision _collision = new();
     private bool _dispatching;
+
+    private void WarmEvents()
+    {
+        for (int i = 0; i < ReadyContacts / 4; i++) _pairPool.Push(new ContactPair());
+    }
 
     private static long PairKey(Collider a, Collider b)
     {

@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
+        WarmEvents();
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -84,12 +85,70 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var w = new World();
         // Repeatable runs: the same inputs give the same simulation.
         w.SolveMode = SolveMode.Deterministic;
+        WarmContacts(w);
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         // Pairs over a body's share never enter the tree's set of potential pairs: a pile in one spot then costs
         // neither a narrow-phase test nor memory for every pair with every other.
         var sameBody = w.DynamicTree.Filter;
         w.DynamicTree.Filter = (a, b) => sameBody(a, b) && _pairBudget.Filter(a, b);
         return w;
+    }
+
+    /// <summary>
+    /// Jitter makes its contact records, islands and the lists of its deterministic solve the first time that many
+    /// exist. Touching bodies stepped once in the empty world, then removed, leave them in its pools and lists, so
+    /// the touches of play reuse them. Done before the scene's first body and the engine's filters, far below any
+    /// level, it changes nothing a scene simulates.
+    /// </summary>
+    private static void WarmContacts(World w)
+    {
+        // A pile of 32 bodies in one spot (32 * 31 / 2 contacts) of every kind of shape the engine makes, on a
+        // static patch of triangles and beside a kinematic body, so each pair of kinds has met once (the first
+        // meeting of two kinds runs code for the first time); and 256 touching pairs apart, an island each.
+        const int pile = 32, pairs = 256;
+        var bodies = new List<JBody>(pile + 2 * pairs + 2);
+        var ground = w.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        var patch = new List<JTriangle>
+        {
+            new(new JVector(-5f, -10000.5f, -5f), new JVector(5f, -10000.5f, 5f), new JVector(5f, -10000.5f, -5f)),
+            new(new JVector(-5f, -10000.5f, -5f), new JVector(-5f, -10000.5f, 5f), new JVector(5f, -10000.5f, 5f)),
+        };
+        ground.AddShapes(TriangleShape.CreateAllShapes(new TriangleMesh(patch, true)), MassInertiaUpdateMode.Preserve);
+        bodies.Add(ground);
+        var hull = new List<JVector>();
+        for (int i = 0; i < 8; i++) hull.Add(new JVector((i & 1) - 0.5f, (i >> 1 & 1) - 0.5f, (i >> 2 & 1) - 0.5f));
+        for (int i = 0; i < pile; i++)
+        {
+            var b = w.CreateRigidBody();
+            RigidBodyShape shape = (i % 4) switch
+            {
+                0 => new SphereShape(1f),
+                1 => new BoxShape(1f),
+                2 => new CapsuleShape(0.5f, 1f),
+                _ => new PointCloudShape(hull),
+            };
+            b.AddShape(i % 8 >= 4 ? new TransformedShape(shape, new JVector(0.1f, 0f, 0f)) : shape);
+            b.Position = new JVector(0f, -10000f + i * 0.01f, 0f);
+            if (i == pile - 1) b.MotionType = MotionType.Kinematic;
+            bodies.Add(b);
+        }
+        for (int i = 0; i < pairs; i++)
+        {
+            var at = new JVector(10f + (i % 16) * 10f, -10000f, (i / 16) * 10f);
+            bodies.Add(Sphere(w, at));
+            bodies.Add(Sphere(w, at + new JVector(1f, 0f, 0f)));
+        }
+        w.Step(1f / 60f, false);
+        foreach (var b in bodies) w.Remove(b);
+    }
+
+    private static JBody Sphere(World w, JVector at)
+    {
+        var b = w.CreateRigidBody();
+        b.AddShape(new SphereShape(1f));
+        b.Position = at;
+        return b;
     }
 
     /// <summary>The world has no end of life of its own: give Jitter's native memory back when it is collected.</summary>
@@ -150,6 +209,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         Rehome();
         Flush();
+        // A query can return every shape there is (a trigger over a terrain): its list is that long from the load on.
+        _candidates.EnsureCapacity(Math.Min(_shapeOwner.Count, 1 << 16));
     }
 
     private void Rehome()

@@ -65,8 +65,11 @@ public sealed class RigidBody : Component
             constraints = value;
             if (_link == null) return;
             _link.J.AllowedMotion = PhysicsWorld.AllowedMotion(value, _rotationHeld);
-            Velocity = Velocity;
-            AngularVelocity = AngularVelocity;
+            // Through the setters again, which drop the motion the new constraints forbid.
+            var v = Velocity;
+            var w = AngularVelocity;
+            Velocity = v;
+            AngularVelocity = w;
         }
     }
     /// <summary>World-frame velocity in metres per second.</summary>

@@ -45,15 +45,39 @@ public static class PlayerSettings
     private static readonly GameAction[] s_actions = Enum.GetValues<GameAction>();
     private static readonly string[] s_keyNames = Array.ConvertAll(s_actions, a => KeyPrefix + a);
     private static readonly string[] s_padNames = Array.ConvertAll(s_actions, a => PadPrefix + a);
-    private static PreferenceStore s_store = new();
+    [ThreadStatic] private static PreferenceStore? t_store;
+    private static int s_version;
 
-    /// <summary>Bumps on every change and when another file is opened.</summary>
-    public static int Version { get; private set; }
+    /// <summary>This thread's settings store, which a new world on this thread starts with.</summary>
+    internal static PreferenceStore Ambient => t_store ??= new PreferenceStore();
 
+    // The current world's store (Runtime.Settings), else this thread's.
+    private static PreferenceStore CurrentStore => Runtime.CurrentOrNull?.Settings ?? Ambient;
+
+    /// <summary>
+    /// Moves on every change of the current store and when another store takes its place; a change in another
+    /// world's store leaves it be, so that world's readers do not apply again.
+    /// </summary>
+    public static int Version => Volatile.Read(ref CurrentStore.SettingsStamp);
+
+    // Stamps come from one counter, so a store put in place of another never shows the stamp it replaced.
+    private static void Bump() => Bump(CurrentStore);
+    private static void Bump(PreferenceStore store) => Stamp(store);
+
+    /// <summary>Gives a store that a world takes up a fresh stamp, so that world's readers apply it.</summary>
+    internal static void Stamp(PreferenceStore store) => Volatile.Write(ref store.SettingsStamp, Interlocked.Increment(ref s_version));
+
+    /// <summary>The settings store of the current world, else of this thread; setting it sets both.</summary>
     public static PreferenceStore Store
     {
-        get => s_store;
-        set { s_store = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        get => CurrentStore;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            t_store = value;
+            if (Runtime.CurrentOrNull is { } rt) rt.Settings = value;
+            else Bump(value);
+        }
     }
 
     public static IReadOnlyList<GameAction> Actions => s_actions;
@@ -102,7 +126,7 @@ public static class PlayerSettings
     /// <summary>Multiplier on mouse and right-stick aiming and camera turns, 0.1 to 5.</summary>
     public static float MouseSensitivity
     {
-        get => Math.Clamp(s_store.GetFloat(SensitivityKey, 1f), MinSensitivity, MaxSensitivity);
+        get => Math.Clamp(CurrentStore.GetFloat(SensitivityKey, 1f), MinSensitivity, MaxSensitivity);
         set => SetFloat(SensitivityKey, Math.Clamp(float.IsFinite(value) ? value : 1f, MinSensitivity, MaxSensitivity));
     }
 
@@ -118,14 +142,14 @@ public static class PlayerSettings
     // ---------------------------------------------------------------- graphics and window
 
     /// <summary>Set once the player chose a window mode; until then F11 alone decides it.</summary>
-    public static bool HasFullscreenChoice => s_store.HasKey(FullscreenKey);
+    public static bool HasFullscreenChoice => CurrentStore.HasKey(FullscreenKey);
     public static bool Fullscreen { get => Flag(FullscreenKey, false); set => SetFlag(FullscreenKey, value); }
     /// <summary>Fraction of the window's pixels the 3D view is drawn at (1, 0.75 or 0.5), scaled up to fill it.</summary>
     public static float RenderScale
     {
         get
         {
-            float v = s_store.GetFloat(RenderScaleKey, 1f);
+            float v = CurrentStore.GetFloat(RenderScaleKey, 1f);
             return float.IsFinite(v) ? Math.Clamp(v, 0.5f, 1f) : 1f;
         }
         set => SetFloat(RenderScaleKey, Math.Clamp(float.IsFinite(value) ? value : 1f, 0.5f, 1f));
@@ -134,7 +158,7 @@ public static class PlayerSettings
     /// <summary>Share of particles that effects emit, 0.25 to 1.</summary>
     public static float ParticleDensity
     {
-        get { float v = s_store.GetFloat(ParticlesKey, 1f); return float.IsFinite(v) ? Math.Clamp(v, 0.25f, 1f) : 1f; }
+        get { float v = CurrentStore.GetFloat(ParticlesKey, 1f); return float.IsFinite(v) ? Math.Clamp(v, 0.25f, 1f) : 1f; }
         set => SetFloat(ParticlesKey, Math.Clamp(float.IsFinite(value) ? value : 1f, 0.25f, 1f));
     }
     /// <summary>The sky dome; off clears to the sky colour, which is cheaper.</summary>
@@ -143,14 +167,14 @@ public static class PlayerSettings
     /// <summary>Frames per second the window aims at when set (30, 60, 120, 144), 0 for no cap beyond what the scene asks.</summary>
     public static int FrameRateCap
     {
-        get { int v = s_store.GetInt(FrameRateCapKey, 0); return Array.IndexOf(FrameRateCaps, v) >= 0 ? v : 0; }
+        get { int v = CurrentStore.GetInt(FrameRateCapKey, 0); return Array.IndexOf(FrameRateCaps, v) >= 0 ? v : 0; }
         set => SetInt(FrameRateCapKey, Array.IndexOf(FrameRateCaps, value) >= 0 ? value : 0);
     }
-    public static bool HasWindowSizeChoice => s_store.HasKey(WindowSizeKey);
+    public static bool HasWindowSizeChoice => CurrentStore.HasKey(WindowSizeKey);
     /// <summary>Index into <see cref="WindowSizes"/>.</summary>
     public static int WindowSize
     {
-        get { int v = s_store.GetInt(WindowSizeKey, 0); return v >= 0 && v < WindowSizes.Length ? v : 0; }
+        get { int v = CurrentStore.GetInt(WindowSizeKey, 0); return v >= 0 && v < WindowSizes.Length ? v : 0; }
         set => SetInt(WindowSizeKey, value >= 0 && value < WindowSizes.Length ? value : 0);
     }
 
@@ -249,7 +273,7 @@ public static class PlayerSettings
 
     private static KeyCode Bound(string name, KeyCode fallback, bool pad)
     {
-        var s = s_store.GetString(name, "");
+        var s = CurrentStore.GetString(name, "");
         if (s.Length == 0 || !Enum.TryParse<KeyCode>(s, out var k) || !Enum.IsDefined(k) || IsReserved(k)) return fallback;
         bool isPad = k is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickButton19;
         return isPad == pad ? k : fallback;
@@ -259,41 +283,41 @@ public static class PlayerSettings
 
     private static float Volume(string key)
     {
-        float v = s_store.GetFloat(key, 1f);
+        float v = CurrentStore.GetFloat(key, 1f);
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
     private static float Unit(float v, float fallback) => Math.Clamp(float.IsFinite(v) ? v : fallback, 0f, 1f);
-    private static bool Flag(string key, bool fallback) => s_store.HasKey(key) ? s_store.GetInt(key, 0) != 0 : fallback;
+    private static bool Flag(string key, bool fallback) => CurrentStore.HasKey(key) ? CurrentStore.GetInt(key, 0) != 0 : fallback;
     private static void SetFlag(string key, bool v) => SetInt(key, v ? 1 : 0);
 
     private static void SetFloat(string key, float v)
     {
-        if (s_store.HasKey(key) && s_store.GetFloat(key) == v) return;
-        s_store.SetFloat(key, v);
-        Version++;
+        if (CurrentStore.HasKey(key) && CurrentStore.GetFloat(key) == v) return;
+        CurrentStore.SetFloat(key, v);
+        Bump();
     }
 
     private static void SetInt(string key, int v)
     {
-        if (s_store.HasKey(key) && s_store.Values[key] is int old && old == v) return;
-        s_store.SetInt(key, v);
-        Version++;
+        if (CurrentStore.HasKey(key) && CurrentStore.Values[key] is int old && old == v) return;
+        CurrentStore.SetInt(key, v);
+        Bump();
     }
 
     private static void SetString(string key, string v)
     {
-        if (s_store.GetString(key, "\0") == v) return;
-        s_store.SetString(key, v);
-        Version++;
+        if (CurrentStore.GetString(key, "\0") == v) return;
+        CurrentStore.SetString(key, v);
+        Bump();
     }
 
     private static void DeleteKey(string key)
     {
-        if (!s_store.HasKey(key)) return;
-        s_store.DeleteKey(key);
-        Version++;
+        if (!CurrentStore.HasKey(key)) return;
+        CurrentStore.DeleteKey(key);
+        Bump();
     }
 
-    public static void Save() => s_store.Save();
+    public static void Save() => CurrentStore.Save();
 }

@@ -11,6 +11,9 @@ namespace Rotorhawk.Engine;
 /// </summary>
 public sealed class PreferenceStore : IWorldSystem
 {
+    /// <summary>The player's settings' change stamp for this store (<see cref="PlayerSettings.Version"/>).</summary>
+    internal int SettingsStamp;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
     // Set by a change, cleared by a save attempt: a failed save is retried at the next change or at quit, not every frame.
@@ -200,25 +203,36 @@ public sealed class PreferenceStore : IWorldSystem
     }
 }
 
-/// <summary>The preference store behaviours use; a session points it at the player's file.</summary>
+/// <summary>
+/// The progress store behaviours use: the current world's (<see cref="Runtime.Prefs"/>, which a session points at the
+/// player's file), else this thread's. Setting it sets both, so a world made afterwards on this thread starts with it.
+/// </summary>
 public static class Prefs
 {
-    private static PreferenceStore s_store = new();
+    [ThreadStatic] private static PreferenceStore? t_store;
+
+    /// <summary>This thread's store, which a new world on this thread starts with.</summary>
+    internal static PreferenceStore Ambient => t_store ??= new PreferenceStore();
 
     public static PreferenceStore Store
     {
-        get => s_store;
-        set => s_store = value ?? throw new ArgumentNullException(nameof(value));
+        get => Runtime.CurrentOrNull?.Prefs ?? Ambient;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            t_store = value;
+            if (Runtime.CurrentOrNull is { } rt) rt.Prefs = value;
+        }
     }
 
-    public static int GetInt(string key, int defaultValue = 0) => s_store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => s_store.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => s_store.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => s_store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => s_store.SetFloat(key, value);
-    public static void SetString(string key, string value) => s_store.SetString(key, value);
-    public static bool HasKey(string key) => s_store.HasKey(key);
-    public static void DeleteKey(string key) => s_store.DeleteKey(key);
-    public static void DeleteAll() => s_store.DeleteAll();
-    public static void Save() => s_store.Save();
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
 }

@@ -136,7 +136,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnLateTick() => Simulate(Runtime.Current.Clock.Delta);
+    protected internal override void OnLateTick() => Simulate(Time.Delta);
 
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

@@ -89,7 +89,7 @@ public sealed class Camera : Component
     /// <summary>Ray from the camera through a screen point given in pixels from the top left.</summary>
     public Ray ScreenPointToRay(Vector2 pixels)
     {
-        var screen = Runtime.Current.Input.ScreenSize;
+        var screen = Input.ScreenSize;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
         float nx = (pixels.X / screen.X) * 2f - 1f;
@@ -101,7 +101,7 @@ public sealed class Camera : Component
     /// <summary>Pixels from the top left where a world point appears; z is the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var screen = Runtime.Current.Input.ScreenSize;
+        var screen = Input.ScreenSize;
         var local = Transform.InverseTransformDirection(world - Transform.Position);
         float aspect = screen.X / MathF.Max(1f, screen.Y);
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
@@ -143,9 +143,24 @@ public sealed class MeshRenderer : Component
     public Color Color { get => color; set => color = value; }
 
     internal int _liveIndex = -1;
-    // The window's renderer keeps the model it resolved for this name here, so a frame looks up no names.
-    internal string? _resolvedName;
-    internal object? _resolvedModel, _resolvedBy;
+    // A window's renderer keeps the model it resolved for this name here, so a frame looks up no names.
+    private string? _resolvedName;
+    private object? _resolvedModel, _resolvedBy;
+
+    /// <summary>
+    /// The model <paramref name="resolver"/> last resolved this renderer's model name to, or null when the name
+    /// changed since or another resolver (a new model library) asks.
+    /// </summary>
+    public object? CachedModel(object resolver)
+        => ReferenceEquals(_resolvedName, model) && ReferenceEquals(_resolvedBy, resolver) ? _resolvedModel : null;
+
+    /// <summary>Keeps what <paramref name="resolver"/> resolved the current model name to, for <see cref="CachedModel"/>.</summary>
+    public void CacheModel(object resolver, object resolved)
+    {
+        _resolvedName = model;
+        _resolvedModel = resolved;
+        _resolvedBy = resolver;
+    }
     protected internal override void OnEnable() => RenderWorld.For(this)?.Add(this);
     protected internal override void OnDisable() => RenderWorld.For(this)?.Remove(this);
 }

@@ -24,6 +24,9 @@ public sealed class SceneManager : IWorldSystem
         var sm = new SceneManager(rt, contentRoot);
         rt.AddSystem(sm);
         SceneLoader.InstallResources(rt, contentRoot);
+        // Scene masks name layers: the world takes its content's names before its first scene.
+        try { rt.LayerNames.LoadFile(Path.Combine(contentRoot, "layers.json")); }
+        catch (Exception e) when (e is FormatException or IOException) { Log.Error("layer names not loaded", e); }
         return sm;
     }
 
@@ -126,7 +129,13 @@ public sealed class SceneManager : IWorldSystem
         var op = new SceneLoadOperation(this, name);
         var path = ScenePath(name);
         var root = ContentRoot;
-        op.ReadTask = Task.Run(() => SceneSource.Read(path, root, templatesOnly: false));
+        var rt = _rt;
+        // The read runs on a worker lent this world, so what it logs and the layer names it reads are this world's.
+        op.ReadTask = Task.Run(() =>
+        {
+            using var _ = rt.LendToThisThread();
+            return SceneSource.Read(path, root, templatesOnly: false);
+        });
         _building.Add(op);
         return op;
     }

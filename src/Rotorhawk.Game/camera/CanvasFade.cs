@@ -24,7 +24,7 @@ internal sealed class CanvasFade : IEnumerator
         _start = start;
         _end = end;
         _lerpTime = lerpTime;
-        _t0 = Runtime.Current.Clock.Time;
+        _t0 = OwnWorld.Of(_owner).Clock.Time;
         return this;
     }
 
@@ -33,7 +33,7 @@ internal sealed class CanvasFade : IEnumerator
     {
         var group = _group ?? throw new InvalidOperationException($"the fade of {_owner} has no canvas group");
         // A fade of no length lands on its end at once rather than dividing by zero.
-        float f = _lerpTime > 0f ? (Runtime.Current.Clock.Time - _t0) / _lerpTime : 1f;
+        float f = _lerpTime > 0f ? (OwnWorld.Of(_owner).Clock.Time - _t0) / _lerpTime : 1f;
         group.Alpha = Mathx.Lerp(_start, _end, f);
         return f >= 1f;
     }
@@ -82,16 +82,16 @@ internal sealed class CanvasFadeSet : IEnumerator
         bool running = _routine is { IsDone: false };
         // Fades of a routine stopped with its object ended with it.
         if (!running) _fades.Clear();
-        _fades.Add(new Fade { Group = group, Start = group.Alpha, End = end, LerpTime = lerpTime, T0 = Runtime.Current.Clock.Time });
+        _fades.Add(new Fade { Group = group, Start = group.Alpha, End = end, LerpTime = lerpTime, T0 = OwnWorld.Of(_owner).Clock.Time });
         if (!running) { _routine = _owner.StartRoutine(this); return; }
         // A fade takes its first step the moment it starts, as a routine does.
         if (Step(_fades[^1])) End(_fades.Count - 1);
     }
 
-    private static bool Step(in Fade fade)
+    private bool Step(in Fade fade)
     {
         // A fade of no length lands on its end at once rather than dividing by zero.
-        float f = fade.LerpTime > 0f ? (Runtime.Current.Clock.Time - fade.T0) / fade.LerpTime : 1f;
+        float f = fade.LerpTime > 0f ? (OwnWorld.Of(_owner).Clock.Time - fade.T0) / fade.LerpTime : 1f;
         fade.Group.Alpha = Mathx.Lerp(fade.Start, fade.End, f);
         return f >= 1f;
     }

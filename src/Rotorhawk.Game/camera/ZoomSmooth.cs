@@ -5,10 +5,10 @@ using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
 /// <summary>
-/// Gun zoom on Z: pressing it switches the gyroscope aim on, fades the scope in and shows the fire button;
-/// while held the field of view narrows (on every other frame), and on release everything returns.
+/// The gun zooms on Z: the gun camera narrows to <see cref="zoom"/> degrees and the gyroscope aim, the scope's
+/// fade and the fire button come on; without Z all of it returns. Members differ in when they switch the aim.
 /// </summary>
-public class zoomSmooth : Behaviour
+public abstract class GunZoom : Behaviour
 {
     public Camera? gunCam;
     public SceneObject? shootBotton;
@@ -16,87 +16,94 @@ public class zoomSmooth : Behaviour
     public Transform? resetRotation;
     public int zoom = 30;
     public int normalzoom = 60;
-    public float smooth = 5f;
     private bool isZoomed;
     public CanvasGroup? uiElement;
 
     private CanvasFadeSet? _fades;
 
-    protected override void OnCreate() => _fades = new CanvasFadeSet(this, logDone: false);
+    /// <summary>How fast the field of view eases towards its goal.</summary>
+    protected abstract float Smoothing { get; }
+    /// <summary>Whether the scope's fades log when they finish.</summary>
+    protected abstract bool LogFades { get; }
+
+    protected override void OnCreate() => _fades = new CanvasFadeSet(this, LogFades);
 
     public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime)
-        => new CanvasFade(this, logDone: false).Set(cg, start, end, lerpTime);
+        => new CanvasFade(this, LogFades).Set(cg, start, end, lerpTime);
+
+    protected Camera GunCamera => SceneRef.Need(this, gunCam, nameof(gunCam));
+
+    /// <summary>
+    /// One frame of holding Z: the view narrows on every other frame only (the flag flips each frame), as the
+    /// zoom has always felt. True on the frames it narrowed.
+    /// </summary>
+    protected bool ZoomStep(Camera cam)
+    {
+        bool was = isZoomed;
+        isZoomed = !isZoomed;
+        if (was) return false;
+        cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, zoom, Time.Delta * Smoothing);
+        return true;
+    }
+
+    protected void ZoomOut(Camera cam) => cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, normalzoom, Time.Delta * Smoothing);
+
+    protected void AimOn()
+    {
+        SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = true;
+        _fades!.Start(uiElement, 1f, 0.5f);
+        SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(true);
+    }
+
+    protected void AimOff()
+    {
+        SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = false;
+        SceneRef.Need(this, resetRotation, nameof(resetRotation)).LocalRotation = System.Numerics.Quaternion.Identity;
+        _fades!.Start(uiElement, 0f, 0.5f);
+        SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(false);
+    }
+}
+
+/// <summary>Gun zoom on Z: pressing it switches the aim on, releasing it switches the aim off; holding it zooms.</summary>
+public class zoomSmooth : GunZoom
+{
+    public float smooth = 5f;
+
+    protected override float Smoothing => smooth;
+    protected override bool LogFades => false;
 
     protected override void OnTick()
     {
-        if (InputFacade.GetKeyDown(KeyCode.Z))
-        {
-            SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = true;
-            _fades!.Start(uiElement, 1f, 0.5f);
-            SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(true);
-        }
-        if (InputFacade.GetKeyUp(KeyCode.Z))
-        {
-            SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = false;
-            SceneRef.Need(this, resetRotation, nameof(resetRotation)).LocalRotation = System.Numerics.Quaternion.Identity;
-            _fades!.Start(uiElement, 0f, 0.5f);
-            SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(false);
-        }
-        var cam = SceneRef.Need(this, gunCam, nameof(gunCam));
-        if (InputFacade.GetKey(KeyCode.Z))
-        {
-            bool was = isZoomed;
-            isZoomed = !isZoomed;
-            if (was) return;
-            cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, zoom, Time.Delta * smooth);
-        }
-        else cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, normalzoom, Time.Delta * smooth);
+        if (InputFacade.GetKeyDown(KeyCode.Z)) AimOn();
+        if (InputFacade.GetKeyUp(KeyCode.Z)) AimOff();
+        var cam = GunCamera;
+        if (InputFacade.GetKey(KeyCode.Z)) ZoomStep(cam);
+        else ZoomOut(cam);
     }
 }
 
 /// <summary>
-/// Gun zoom driven by the held state alone: while Z is held it zooms, aims by gyroscope and fades the scope in
-/// (on every other frame); otherwise it keeps everything pulled back to the normal view.
+/// Gun zoom driven by the held state alone: while Z is held it zooms and switches the aim on (on every other
+/// frame); otherwise it keeps everything pulled back to the normal view.
 /// </summary>
-public class zoom_ : Behaviour
+public class zoom_ : GunZoom
 {
-    public Camera? gunCam;
-    public SceneObject? shootBotton;
-    public Component? myGyro;
-    public Transform? resetRotation;
-    public int zoom = 30;
-    public int normalzoom = 60;
     private float smooth = 5f;
-    private bool isZoomed;
-    public CanvasGroup? uiElement;
 
-    private CanvasFadeSet? _fades;
-
-    protected override void OnCreate() => _fades = new CanvasFadeSet(this, logDone: true);
-
-    public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime)
-        => new CanvasFade(this, logDone: true).Set(cg, start, end, lerpTime);
+    protected override float Smoothing => smooth;
+    protected override bool LogFades => true;
 
     protected override void OnTick()
     {
-        var cam = SceneRef.Need(this, gunCam, nameof(gunCam));
+        var cam = GunCamera;
         if (InputFacade.GetKey(KeyCode.Z))
         {
-            bool was = isZoomed;
-            isZoomed = !isZoomed;
-            if (was) return;
-            cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, zoom, Time.Delta * smooth);
-            SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = true;
-            _fades!.Start(uiElement, 1f, 0.5f);
-            SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(true);
+            if (ZoomStep(cam)) AimOn();
         }
         else
         {
-            cam.FieldOfView = Mathx.Lerp(cam.FieldOfView, normalzoom, Time.Delta * smooth);
-            SceneRef.Need(this, resetRotation, nameof(resetRotation)).LocalRotation = System.Numerics.Quaternion.Identity;
-            SceneRef.Need(this, myGyro, nameof(myGyro)).Enabled = false;
-            _fades!.Start(uiElement, 0f, 0.5f);
-            SceneRef.Need(this, shootBotton, nameof(shootBotton)).SetActive(false);
+            ZoomOut(cam);
+            AimOff();
         }
     }
 }

@@ -1,27 +1,15 @@
 using Rotorhawk.Engine;
 
 /// <summary>A crowd member: bullets or any particles bring it down; it bursts once and is gone.</summary>
-public class DamageCroud : Behaviour
+public class DamageCroud : DamageReceiver
 {
-    public float health = 50f;
-    public SceneObject? explosion;
-    [NotSceneField] public bool exploded;
+    public DamageCroud() : base(50f) { }
 
-    public void Damage(float damage)
-    {
-        health -= damage;
-        if (health < 0f && !exploded) Detonate();
-    }
+    private protected override float ParticleDamage => 100f;
+    private protected override bool ParticlesDetonateOnce => true;
 
-    protected override void OnParticleCollision(SceneObject other)
+    private protected override void Aftermath()
     {
-        health -= 100f;
-        if (health < 0f && !exploded) Detonate();
-    }
-
-    private void Detonate()
-    {
-        exploded = true;
         DamageFx.SimpleEffect(explosion, Transform);
         Destroy(SceneObject);
     }

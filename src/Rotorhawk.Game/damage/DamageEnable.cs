@@ -1,23 +1,16 @@
 using Rotorhawk.Engine;
 
 /// <summary>A standing target: smokes once worn below 80, explodes from the pool library and is destroyed.</summary>
-public class DamageEnable : Behaviour
+public class DamageEnable : DamageReceiver
 {
-    public float health = 100f;
-    public SceneObject? explosion;
     public SceneObject? smoke;
-    [NotSceneField] public bool exploded;
 
-    public void Damage(float damage)
-    {
-        health -= damage;
-        if (health < 0f && !exploded) Detonate();
-        if (health < 80f) DamageFx.Switch(smoke, true);
-    }
+    public DamageEnable() : base(100f) { }
 
-    public void Detonate()
+    private protected override void AfterHit() { if (health < 80f) DamageFx.Switch(smoke, true); }
+
+    private protected override void Aftermath()
     {
-        exploded = true;
         DamageFx.PoolEffect(explosion, Transform);
         Destroy(SceneObject);
     }

@@ -1,20 +1,17 @@
 using Rotorhawk.Engine;
 
 /// <summary>A target whose detonation leaves one child behind (a wreck part or a pilot) and smoke.</summary>
-public class DamageEnableBullet : Behaviour
+public class DamageEnableBullet : DamageReceiver
 {
-    public float health = 100f;
-    public SceneObject? explosion;
     public SceneObject? smoke;
     public Transform? detachChildObj;
 
-    public void Damage(float damage)
-    {
-        health -= damage;
-        if (health < 0f) Detonate();
-    }
+    public DamageEnableBullet() : base(100f) { }
 
-    private void Detonate()
+    // Every bullet below 0 sets it off again until the destruction at the end of the frame takes it.
+    private protected override bool BulletsDetonateOnce => false;
+
+    private protected override void Aftermath()
     {
         DamageFx.SimpleEffect(explosion, Transform);
         DamageFx.Detach(this, detachChildObj, nameof(detachChildObj));

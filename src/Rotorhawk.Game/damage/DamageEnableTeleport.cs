@@ -5,10 +5,8 @@ using Rotorhawk.Engine.Physics;
 /// A target whose fall moves the scene on: spawn markers jump to their next spots, a blocking collider comes on,
 /// and the player and the jeep are carried to the next stage.
 /// </summary>
-public class DamageEnableTeleport : Behaviour
+public class DamageEnableTeleport : DamageReceiver
 {
-    public float health = 100f;
-    public SceneObject? explosion;
     public SceneObject? smoke;
     public Transform? detachChildObj;
     public SceneObject? playerObj;
@@ -21,20 +19,13 @@ public class DamageEnableTeleport : Behaviour
     public SceneObject? Sp2;
     public Collider? colliderr;
 
-    public void Damage(float damage)
-    {
-        health -= damage;
-        if (health < 0f) Detonate();
-    }
+    public DamageEnableTeleport() : base(100f) { }
 
-    protected override void OnParticleCollision(SceneObject other)
-    {
-        if (!other.CompareTag("ai")) return;
-        health -= 5f;
-        if (health < 0f) Detonate();
-    }
+    private protected override bool BulletsDetonateOnce => false;
+    private protected override float ParticleDamage => 5f;
+    private protected override bool Hurts(SceneObject emitter) => emitter.CompareTag("ai");
 
-    public void Detonate()
+    private protected override void Aftermath()
     {
         DamageFx.SimpleEffect(explosion, Transform);
         DamageFx.Switch(smoke, true);

@@ -1,30 +1,22 @@
 using Rotorhawk.Engine;
 
 /// <summary>A pooled target that only particles wear down (flames, sprays); bullets' damage messages pass it by.</summary>
-public class DamageEnablefrompoolParticle : Behaviour
+public class DamageEnablefrompoolParticle : DamageReceiver
 {
-    public float health = 100f;
-    public SceneObject? explosion;
     public SceneObject? smoke;
-    [NotSceneField] public bool exploded;
 
-    protected override void OnEnable()
-    {
-        exploded = false;
-        DamageFx.Switch(smoke, false);
-        health = 100f;
-    }
+    public DamageEnablefrompoolParticle() : base(100f) { }
 
-    protected override void OnParticleCollision(SceneObject other)
-    {
-        health -= 10f;
-        if (health < 0f) Detonate();
-        if (health < 45f) DamageFx.Switch(smoke, true);
-    }
+    private protected override float? HealthEachLife => 100f;
+    private protected override bool TakesBullets => false;
+    private protected override float ParticleDamage => 10f;
 
-    private void Detonate()
+    private protected override void BeginLife() => DamageFx.Switch(smoke, false);
+
+    private protected override void AfterHit() { if (health < 45f) DamageFx.Switch(smoke, true); }
+
+    private protected override void Aftermath()
     {
-        exploded = true;
         DamageFx.PoolEffect(explosion, Transform);
         DamageFx.Release(SceneObject);
     }

@@ -1,29 +1,17 @@
 using Rotorhawk.Engine;
 
 /// <summary>A target worn down by bullets and particles alike; only the bullet path checks that it has not exploded yet.</summary>
-public class DamageEnablefrompoolParticle2 : Behaviour
+public class DamageEnablefrompoolParticle2 : DamageReceiver
 {
-    public float health = 50f;
-    public SceneObject? explosion;
     public SceneObject? smoke;
     public Transform? detachChildObj;
-    [NotSceneField] public bool exploded;
 
-    public void Damage(float damage)
-    {
-        health -= damage;
-        if (health < 0f && !exploded) Detonate();
-    }
+    public DamageEnablefrompoolParticle2() : base(50f) { }
 
-    protected override void OnParticleCollision(SceneObject other)
-    {
-        health -= 10f;
-        if (health < 0f) Detonate();
-    }
+    private protected override float ParticleDamage => 10f;
 
-    private void Detonate()
+    private protected override void Aftermath()
     {
-        exploded = true;
         DamageFx.SimpleEffect(explosion, Transform);
         DamageFx.Detach(this, detachChildObj, nameof(detachChildObj));
         DamageFx.Switch(smoke, true);

@@ -65,49 +65,44 @@ public class ExplosiveTank2 : ExplosiveTankBase
     }
 }
 
-/// <summary>Swaps its live model for the burnt-out one and stops being a body: it stays as scenery.</summary>
-public class ExplosiveTank3 : ExplosiveTankBase
+/// <summary>
+/// A vehicle that swaps its live model for the burnt-out one: the live model, its collider and the scripts
+/// named go, and the wreck shows. Members differ in what becomes of the rigid body.
+/// </summary>
+public abstract class WreckSwapTank : ExplosiveTankBase
 {
     public SceneObject? oldTank;
     public SceneObject? newTank;
-    public RigidBody? rigid;
     public Collider? colid;
     public Behaviour? destroyScript;
     public Behaviour? destroyScript2;
     public SceneObject? score;
 
-    protected override void Aftermath()
+    /// <summary>Runs after the live model is queued for removal and before its collider is.</summary>
+    protected virtual void LeaveBody() { }
+
+    protected sealed override void Aftermath()
     {
         CloneScore(score);
         Destroy(newTank);
-        Destroy(rigid);
+        LeaveBody();
         Destroy(colid);
         Destroy(destroyScript);
         Destroy(destroyScript2);
         SceneRef.Need(this, oldTank, nameof(oldTank)).SetActive(true);
     }
+}
+
+/// <summary>Swaps its live model for the burnt-out one and stops being a body: it stays as scenery.</summary>
+public class ExplosiveTank3 : WreckSwapTank
+{
+    public RigidBody? rigid;
+
+    protected override void LeaveBody() => Destroy(rigid);
 }
 
 /// <summary>As <see cref="ExplosiveTank3"/>, but the wreck keeps its rigid body and can still be pushed about.</summary>
-public class ExplosiveTank4 : ExplosiveTankBase
-{
-    public SceneObject? oldTank;
-    public SceneObject? newTank;
-    public Collider? colid;
-    public Behaviour? destroyScript;
-    public Behaviour? destroyScript2;
-    public SceneObject? score;
-
-    protected override void Aftermath()
-    {
-        CloneScore(score);
-        Destroy(newTank);
-        Destroy(colid);
-        Destroy(destroyScript);
-        Destroy(destroyScript2);
-        SceneRef.Need(this, oldTank, nameof(oldTank)).SetActive(true);
-    }
-}
+public class ExplosiveTank4 : WreckSwapTank { }
 
 /// <summary>Gone, leaving a smoke column from the simple pool where it stood.</summary>
 public class ExplosiveTank5 : ExplosiveTankBase

@@ -16,7 +16,7 @@ internal sealed class PooledGrace
     {
         DamageFx.SetEnabled(behaviours, false);
         _waiting = true;
-        _due = Runtime.Current.Clock.Time + Seconds;
+        _due = OwnWorld.Of(owner).Clock.Time + Seconds;
         owner.CallLater(EndMethod, Seconds);
     }
 
@@ -35,7 +35,7 @@ internal sealed class PooledGrace
     /// </summary>
     public void End(Component owner, List<Behaviour>? behaviours)
     {
-        if (!_waiting || !owner.SceneObject.ActiveInHierarchy || Runtime.Current.Clock.Time < _due) return;
+        if (!_waiting || !owner.SceneObject.ActiveInHierarchy || OwnWorld.Of(owner).Clock.Time < _due) return;
         _waiting = false;
         DamageFx.SetEnabled(behaviours, true);
     }

@@ -171,7 +171,7 @@ public sealed class ArcadePilot : Behaviour
 
     private void Release()
     {
-        var input = Runtime.CurrentOrNull?.Input;
+        var input = SceneObject.Runtime?.Input;
         if (input == null) return;
         input.SetAxis("Horizontal", null);
         input.SetAxis("Vertical", null);

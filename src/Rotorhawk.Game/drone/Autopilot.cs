@@ -17,8 +17,21 @@ using Rotorhawk.Engine.UI;
 /// </summary>
 public class Autopilot : Behaviour
 {
-    /// <summary>Set from the command line before a scene loads.</summary>
-    public static bool Requested;
+    [ThreadStatic] private static bool t_requested;
+
+    /// <summary>
+    /// Whether the pilots fly: the run's `--autopilot` (the current world's session), or what this thread asked for
+    /// (a test or tool that drives a world without a session). Setting it sets both.
+    /// </summary>
+    public static bool Requested
+    {
+        get => t_requested || Runtime.CurrentOrNull?.Session?.Options.Autopilot == true;
+        set
+        {
+            t_requested = value;
+            if (Runtime.CurrentOrNull?.Session is { } s) s.Options.Autopilot = value;
+        }
+    }
 
     public string targetTag = "Enemy";
     /// <summary>More tags whose objects are targets too.</summary>
@@ -281,7 +294,7 @@ public class Autopilot : Behaviour
 
     private void Release()
     {
-        var input = Runtime.CurrentOrNull?.Input;
+        var input = SceneObject.Runtime?.Input;
         if (input == null) return;
         foreach (var k in s_keys) input.SetKey(k, false);
         input.SetAxis("Vertical", null);

@@ -250,7 +250,7 @@ public sealed class MissionPilot : Behaviour
 
     private void Release()
     {
-        var input = Runtime.CurrentOrNull?.Input;
+        var input = SceneObject.Runtime?.Input;
         if (input == null) return;
         if (_tookSensors)
         {

@@ -4,15 +4,17 @@ using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Physics;
 
 /// <summary>
-/// The two flight models that tilt the drone: lift by cases, forward and side forces in the drone's frame,
+/// The flight models of the drone in its own frame: lift by cases, forward and side forces in the drone's frame,
 /// heading by keys, a speed limit, a cosmetic pitch and roll, and a motor sound that rises with speed.
-/// Each model sets its own forward push, lifts and the way it limits speed.
+/// Each model sets its own forward push, lifts, how far it pitches and rolls, where its motor sound comes from
+/// and the way it limits speed.
 /// </summary>
 public abstract class TiltingDroneFlight : Behaviour
 {
     internal RigidBody? ourDrone;
     public float upForce;
-    internal float movementForwardSpeed;
+    // Scene-set for the models that let a scene tune the push and wire the sound (cf3); the others set both themselves.
+    [SceneField] internal float movementForwardSpeed;
     internal float tiltAmountForward;
     internal float tiltVelocityForward;
     internal float wantedYRotation;
@@ -23,7 +25,7 @@ public abstract class TiltingDroneFlight : Behaviour
     internal float sideMovementAmount = 300f;
     internal float tiltAmountSideways;
     internal float tiltAmountVelocy;
-    internal AudioSource? droneSound;
+    [SceneField] internal AudioSource? droneSound;
 
     protected TiltingDroneFlight(float forwardSpeed) => movementForwardSpeed = forwardSpeed;
 
@@ -33,10 +35,15 @@ public abstract class TiltingDroneFlight : Behaviour
     private protected abstract float StrafeLift { get; }
     /// <summary>Pitch in degrees per unit of the forward axis.</summary>
     private protected abstract float PitchPerUnit { get; }
+    /// <summary>Roll in degrees per unit of the side axis.</summary>
+    private protected virtual float RollPerUnit => -10f;
+    /// <summary>True when the motor sound is the child "drone_sound"; false when the scene wires it.</summary>
+    private protected virtual bool SoundFromChild => true;
 
     protected override void OnCreate()
     {
         ourDrone = GetComponent<RigidBody>();
+        if (!SoundFromChild) return;
         droneSound = Transform.Find("drone_sound")?.SceneObject.GetComponent<AudioSource>();
         DroneParts.Report(this, ourDrone, droneSound, "a child \"drone_sound\" with an audio source");
     }
@@ -86,7 +93,7 @@ public abstract class TiltingDroneFlight : Behaviour
         if (DroneFlight.Active(h))
         {
             ourDrone!.AddRelativeForce(new Vector3(h * sideMovementAmount, 0f, 0f));
-            tiltAmountSideways = Mathx.SmoothDamp(tiltAmountSideways, -10f * h, ref tiltAmountVelocy, 0.1f, Time.Delta);
+            tiltAmountSideways = Mathx.SmoothDamp(tiltAmountSideways, RollPerUnit * h, ref tiltAmountVelocy, 0.1f, Time.Delta);
         }
         else tiltAmountSideways = Mathx.SmoothDamp(tiltAmountSideways, 0f, ref tiltAmountVelocy, 0.1f, Time.Delta);
     }

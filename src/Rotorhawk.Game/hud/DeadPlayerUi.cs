@@ -1,16 +1,12 @@
 using Rotorhawk.Engine;
 
 /// <summary>The hidden loss counter: opens the lost-player panel once it has been called the set number of times.</summary>
-public class DeadPlayerUi : Behaviour
+public class DeadPlayerUi : HudCounter<DeadPlayerUi>
 {
-    public static DeadPlayerUi? instance;
-
     public SceneObject? playerUi_;
     public string? pagesString;
     private int pagesFound;
     public int pagesTotal = 1;
-
-    protected override void OnCreate() => instance = this;
 
     public void findPayer()
     {

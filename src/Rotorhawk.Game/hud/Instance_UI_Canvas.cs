@@ -5,11 +5,8 @@ using Rotorhawk.Engine.UI;
 /// The target counter: "Target : found / total" on the HUD. Reaching the goal opens the completion panel and the
 /// home base; counter tokens on placed effects move it.
 /// </summary>
-public class Instance_UI_Canvas : Behaviour
+public class Instance_UI_Canvas : HudCounter<Instance_UI_Canvas>
 {
-    /// <summary>The counter tokens address; a later counter replaces it, destroying one does not clear it.</summary>
-    public static Instance_UI_Canvas? instance;
-
     public SceneObject? completeLevelUi;
     public SceneObject? completeUi;
     public SceneObject? homeBase;
@@ -19,13 +16,21 @@ public class Instance_UI_Canvas : Behaviour
     public int pagesFound;
     public int pagesTotal = 4;
 
-    protected override void OnCreate() => instance = this;
+    // The counter's texts from 0 to the goal, made at start so a kill writes the HUD without making a string.
+    private string[]? _texts;
+    private int _textsTotal;
 
     protected override void OnStart() => updateCanvas();
 
     public void updateCanvas()
     {
-        pagesString = "Target : " + pagesFound + " / " + pagesTotal;
+        if (_texts == null || _textsTotal != pagesTotal)
+        {
+            _textsTotal = pagesTotal;
+            _texts = new string[Math.Max(0, pagesTotal) + 1];
+            for (int i = 0; i < _texts.Length; i++) _texts[i] = "Target : " + i + " / " + pagesTotal;
+        }
+        pagesString = pagesFound >= 0 && pagesFound < _texts.Length ? _texts[pagesFound] : "Target : " + pagesFound + " / " + pagesTotal;
         SceneRef.Need(this, txtPages, nameof(txtPages)).Value = pagesString;
     }
 

@@ -1,37 +1,11 @@
-using Rotorhawk.Engine;
-using Rotorhawk.Engine.UI;
-
 /// <summary>The counter labelled "Terrorist ": counts down as they fall and puts the light out once within the total.</summary>
-public class Instance_UI_Canvas_Count_Up_Down : Behaviour
+public class Instance_UI_Canvas_Count_Up_Down : TerroristCounter<Instance_UI_Canvas_Count_Up_Down>
 {
-    public static Instance_UI_Canvas_Count_Up_Down? instance;
-
-    public SceneObject? directionalLight;
-    public Text? txtPages;
-    private string? pagesString;
-    public int pagesFound = 3;
-    public int pagesTotal = 4;
-
-    protected override void OnCreate() => instance = this;
+    public Instance_UI_Canvas_Count_Up_Down()
+    {
+        pagesFound = 3;
+        pagesTotal = 4;
+    }
 
     protected override void OnStart() => updateCanvas();
-
-    public void updateCanvas()
-    {
-        pagesString = "Terrorist " + pagesFound;
-        SceneRef.Need(this, txtPages, nameof(txtPages)).Value = pagesString;
-    }
-
-    public void findPage()
-    {
-        pagesFound--;
-        updateCanvas();
-        if (pagesFound <= pagesTotal) SceneRef.Need(this, directionalLight, nameof(directionalLight)).SetActive(false);
-    }
-
-    public void findPage_Add()
-    {
-        pagesFound++;
-        updateCanvas();
-    }
 }

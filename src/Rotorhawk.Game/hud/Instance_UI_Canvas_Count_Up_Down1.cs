@@ -6,17 +6,10 @@ using Rotorhawk.Engine.UI;
 /// The score counter with the device's best score. Every frame it writes " SCORE : n" over whatever the
 /// counter line holds and " Record : best", storing a new best under "Record" as soon as it is beaten.
 /// </summary>
-public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
+public class Instance_UI_Canvas_Count_Up_Down1 : TerroristCounter<Instance_UI_Canvas_Count_Up_Down1>
 {
     public const string RecordKey = "Record";
 
-    public static Instance_UI_Canvas_Count_Up_Down1? instance;
-
-    public SceneObject? directionalLight;
-    public Text? txtPages;
-    private string? pagesString;
-    public int pagesFound;
-    public int pagesTotal;
     public Text? hiScoreText;
     public int hiScoreCount;
 
@@ -24,8 +17,6 @@ public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
     private readonly CachedScoreLine _scoreLine = new(" SCORE : ");
     private readonly CachedScoreLine _recordLine = new(" Record : ");
     private bool _reportedMissingText;
-
-    protected override void OnCreate() => instance = this;
 
     protected override void OnStart()
     {
@@ -52,25 +43,6 @@ public class Instance_UI_Canvas_Count_Up_Down1 : Behaviour
         if (_reportedMissingText) return;
         _reportedMissingText = true;
         Log.Error($"{field} of {this} is not set");
-    }
-
-    public void updateCanvas()
-    {
-        pagesString = "Terrorist " + pagesFound;
-        SceneRef.Need(this, txtPages, nameof(txtPages)).Value = pagesString;
-    }
-
-    public void findPage()
-    {
-        pagesFound--;
-        updateCanvas();
-        if (pagesFound <= pagesTotal) SceneRef.Need(this, directionalLight, nameof(directionalLight)).SetActive(false);
-    }
-
-    public void findPage_Add()
-    {
-        pagesFound++;
-        updateCanvas();
     }
 
     /// <summary>

@@ -20,9 +20,9 @@ public sealed class CompleteLevel : Behaviour
     public void Continue()
     {
         LevelProgress.Reach(levelToUnlock);
-        sceneFader!.FadeTo(nextLevel);
+        SceneRef.Need(this, sceneFader, nameof(sceneFader)).FadeTo(nextLevel);
     }
 
     /// <summary>Back to the menu; the button itself stores nothing (the panel did when it opened).</summary>
-    public void Menu() => sceneFader!.FadeTo(menuSceneName);
+    public void Menu() => SceneRef.Need(this, sceneFader, nameof(sceneFader)).FadeTo(menuSceneName);
 }

@@ -6,38 +6,35 @@ using Rotorhawk.Engine;
 /// </summary>
 public static class GamePause
 {
-    private static readonly List<object> s_holders = new();
-    private static Runtime? s_world;
-    private static float s_scaleBefore = 1f;
+    // Kept in each world, so a new world starts unpaused and two worlds never hold each other's pause.
+    private sealed class State
+    {
+        public readonly List<object> Holders = new();
+        public float ScaleBefore = 1f;
+    }
 
-    public static bool Paused { get { Sync(); return s_holders.Count > 0; } }
+    public static bool Paused => Runtime.CurrentOrNull is { } rt && rt.Local<State>().Holders.Count > 0;
 
     public static void Hold(object holder)
     {
-        Sync();
-        if (s_holders.Contains(holder)) return;
-        if (s_holders.Count == 0)
+        var rt = Runtime.Current;
+        var s = rt.Local<State>();
+        if (s.Holders.Contains(holder)) return;
+        if (s.Holders.Count == 0)
         {
-            var clock = Runtime.Current.Clock;
-            s_scaleBefore = clock.Scale > 0f ? clock.Scale : 1f;
+            var clock = rt.Clock;
+            s.ScaleBefore = clock.Scale > 0f ? clock.Scale : 1f;
             clock.Scale = 0f;
         }
-        s_holders.Add(holder);
+        s.Holders.Add(holder);
     }
 
     public static void Release(object holder)
     {
-        Sync();
-        if (!s_holders.Remove(holder) || s_holders.Count > 0) return;
-        Runtime.Current.Clock.Scale = s_scaleBefore;
-    }
-
-    private static void Sync()
-    {
         var rt = Runtime.CurrentOrNull;
-        if (rt == s_world) return;
-        s_world = rt;
-        s_holders.Clear();
-        s_scaleBefore = 1f;
+        if (rt == null) return;
+        var s = rt.Local<State>();
+        if (!s.Holders.Remove(holder) || s.Holders.Count > 0) return;
+        rt.Clock.Scale = s.ScaleBefore;
     }
 }

@@ -16,13 +16,13 @@ public sealed class PressAnyKeyToContinue : Behaviour
 
     protected override void OnStart()
     {
-        start!.SetActive(false);
+        SceneRef.Need(this, start, nameof(start)).SetActive(false);
         LoadingScreen.Instance.AddReadyListener(this, OnReady);
     }
 
     private void OnReady()
     {
-        start!.SetActive(true);
+        SceneRef.Need(this, start, nameof(start)).SetActive(true);
         if (title != null) title.Value = readyText;
         sceneIsReady = true;
     }

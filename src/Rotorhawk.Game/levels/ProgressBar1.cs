@@ -8,5 +8,5 @@ public sealed class ProgressBar1 : Behaviour
 
     protected override void OnStart() => slider = GetComponent<Slider>();
 
-    protected override void OnTick() => slider!.Value = LoadingScreen.Instance.Progress;
+    protected override void OnTick() => SceneRef.Need(this, slider, nameof(slider)).Value = LoadingScreen.Instance.Progress;
 }

@@ -7,11 +7,13 @@ public sealed class UIFader : Behaviour
 {
     public CanvasGroup? uiElement;
 
-    protected override void OnEnable() => StartRoutine(FadeCanvasGroup(uiElement!, uiElement!.Alpha, 1f, 2.5f));
+    private CanvasGroup UiElement => SceneRef.Need(this, uiElement, nameof(uiElement));
 
-    public void FadeIn() => StartRoutine(FadeCanvasGroup(uiElement!, uiElement!.Alpha, 1f, 0.5f));
+    protected override void OnEnable() => StartRoutine(FadeCanvasGroup(UiElement, UiElement.Alpha, 1f, 2.5f));
 
-    public void FadeOut() => StartRoutine(FadeCanvasGroup(uiElement!, uiElement!.Alpha, 0f, 0.5f));
+    public void FadeIn() => StartRoutine(FadeCanvasGroup(UiElement, UiElement.Alpha, 1f, 0.5f));
+
+    public void FadeOut() => StartRoutine(FadeCanvasGroup(UiElement, UiElement.Alpha, 0f, 0.5f));
 
     /// <summary>Moves the alpha from start to end over lerpTime seconds of game time, stepping once per physics step.</summary>
     public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime)

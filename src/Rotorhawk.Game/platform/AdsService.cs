@@ -69,7 +69,7 @@ public sealed class AdsService : IWorldSystem
         get
         {
             var rt = Runtime.Current;
-            var found = rt.GetSystem<AdsService>();
+            var found = rt.Service<AdsService>();
             if (found != null) return found;
             string root = rt.GetSystem<SceneManager>()?.ContentRoot ?? ContentFolder.Find();
             return Install(rt, AdsSettings.LoadOrEmpty(Path.Combine(root, "ads.json")));
@@ -79,10 +79,10 @@ public sealed class AdsService : IWorldSystem
     /// <summary>Gives a world its advertising service with these settings (tests pass their own).</summary>
     public static AdsService Install(Runtime rt, AdsSettings settings)
     {
-        var existing = rt.GetSystem<AdsService>();
+        var existing = rt.Service<AdsService>();
         if (existing != null) return existing;
         var s = new AdsService(rt, settings);
-        rt.AddSystem(s);
+        rt.SetService(s);
         return s;
     }
 

@@ -9,8 +9,6 @@ using Rotorhawk.Engine.Scenes;
 /// </summary>
 public sealed class LoadingScreen : Behaviour
 {
-    private static LoadingScreen? s_instance;
-
     private readonly List<(Component owner, Action handler)> _readyListeners = new();
     private SceneLoadOperation? _operation;
     private bool _activationAsked;
@@ -20,12 +18,14 @@ public sealed class LoadingScreen : Behaviour
     {
         get
         {
-            var s = s_instance;
-            if (s != null && !s.IsDestroyed && s.SceneObject.Runtime == Runtime.CurrentOrNull) return s;
-            var obj = Runtime.Current.CreateObject("LoadingScreen");
+            var rt = Runtime.Current;
+            var s = rt.Service<LoadingScreen>();
+            if (s != null && !s.IsDestroyed) return s;
+            var obj = rt.CreateObject("LoadingScreen");
             obj.SurvivesSceneLoad = true;
-            s_instance = obj.AddComponent<LoadingScreen>();
-            return s_instance;
+            s = obj.AddComponent<LoadingScreen>();
+            rt.SetService(s);
+            return s;
         }
     }
 

@@ -14,36 +14,22 @@ public sealed class TouchControls : IWorldSystem
     private readonly List<Vector2> _contacts = new();
     private readonly InputState _input;
 
-    private static Runtime? s_world;
-    private static TouchControls? s_controls;
-
     private TouchControls(InputState input) { _input = input; }
 
     /// <summary>The controls of the running world, or null while no scene has placed any.</summary>
     public static TouchControls? Current
     {
-        get
-        {
-            var rt = Runtime.CurrentOrNull;
-            if (rt == null) return null;
-            if (rt != s_world)
-            {
-                s_world = rt;
-                s_controls = rt.GetSystem<TouchControls>();
-            }
-            return s_controls;
-        }
+        get => Runtime.CurrentOrNull?.Service<TouchControls>();
     }
 
     internal static TouchControls For(Runtime rt)
     {
-        var c = rt.GetSystem<TouchControls>();
+        var c = rt.Service<TouchControls>();
         if (c == null)
         {
             c = new TouchControls(rt.Input);
-            rt.AddSystem(c);
+            rt.SetService(c);
         }
-        if (rt == s_world) s_controls = c;
         return c;
     }
 

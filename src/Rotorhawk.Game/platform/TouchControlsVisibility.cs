@@ -8,10 +8,12 @@ public sealed class TouchControlsVisibility : Behaviour
 {
     public SceneObject[] controls = Array.Empty<SceneObject>();
 
-    private static bool s_touched;
+    // Once a finger touched the screen in a world, its controls show from then on.
+    private sealed class Touched { public bool Seen; }
 
     /// <summary>Whether the on-screen controls should show now.</summary>
-    public static bool Wanted => (s_touched || PlayerSettings.ShowTouchControls) && !GamePause.Paused && !MenuPanels.AnyOpen;
+    public static bool Wanted
+        => ((Runtime.CurrentOrNull?.Local<Touched>().Seen ?? false) || PlayerSettings.ShowTouchControls) && !GamePause.Paused && !MenuPanels.AnyOpen;
 
     protected override void OnStart() => Apply();
 
@@ -19,7 +21,7 @@ public sealed class TouchControlsVisibility : Behaviour
 
     private void Apply()
     {
-        if (Input.TouchCount > 0) s_touched = true;
+        if (Input.TouchCount > 0) World.Local<Touched>().Seen = true;
         bool show = Wanted;
         foreach (var c in controls)
             if (c != null && !c.IsDestroyed && c.ActiveSelf != show) c.SetActive(show);

@@ -47,7 +47,7 @@ public class WeaponLauncher : Behaviour
     }
 
     /// <summary>A small cross at the centre of the screen, where the selected launcher points.</summary>
-    private static void DrawCrosshair()
+    private void DrawCrosshair()
     {
         var centre = Input.ScreenSize * 0.5f;
         Overlay.Label(new Rect(centre.X - 6f, centre.Y - 10f, 12f, 20f), "+");

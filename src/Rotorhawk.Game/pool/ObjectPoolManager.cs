@@ -26,8 +26,6 @@ public class ObjectPoolManager : Behaviour
     // Finished timed-release records, reused so a timed release allocates nothing in play.
     private readonly Stack<DelayedReleaseObject> m_spareReleases = new();
 
-    private static ObjectPoolManager? m_singleton;
-
     public bool Persistent { get => m_persistent; set => m_persistent = value; }
     public bool UseDebug { get => m_debug; set => m_debug = value; }
     public bool UsePreset { get => m_usePreset; set => m_usePreset = value; }
@@ -42,13 +40,14 @@ public class ObjectPoolManager : Behaviour
     {
         get
         {
-            var cached = m_singleton;
-            if (cached != null && !cached.IsDestroyed && cached.SceneObject.Runtime != null
-                && ReferenceEquals(cached.SceneObject.Runtime, Runtime.CurrentOrNull))
-                return cached;
-            m_singleton = Runtime.CurrentOrNull?.Find("pool")?.GetComponent<ObjectPoolManager>();
-            if (m_singleton == null) throw CobaltPoolException.Logged(NoManagerMessage);
-            return m_singleton;
+            // Cached in the current world, so two worlds never hand out each other's objects.
+            var rt = Runtime.CurrentOrNull;
+            var cached = rt?.Service<ObjectPoolManager>();
+            if (cached != null && !cached.IsDestroyed) return cached;
+            var found = rt?.Find("pool")?.GetComponent<ObjectPoolManager>();
+            if (found == null) throw CobaltPoolException.Logged(NoManagerMessage);
+            rt!.SetService(found);
+            return found;
         }
     }
 
@@ -68,6 +67,13 @@ public class ObjectPoolManager : Behaviour
         m_poolLibrary.Pool = SceneObject;
         m_poolLibrary.Sort();
         m_poolLibrary.Initialize();
+        // Each pooled object waits for at most one timed release at a time, so records for all of them, made now,
+        // serve every timed release of play without growing anything.
+        int pooled = 0;
+        foreach (var node in m_poolLibrary.Nodes) pooled += Math.Max(0, node.Maximum);
+        m_timedReleaseObjects.Capacity = Math.Max(m_timedReleaseObjects.Capacity, pooled);
+        m_spareReleases.EnsureCapacity(pooled);
+        while (m_spareReleases.Count < pooled) m_spareReleases.Push(new DelayedReleaseObject(null!, 0f));
     }
 
     protected override void OnLateTick()
@@ -166,6 +172,6 @@ public class ObjectPoolManager : Behaviour
 
     public new void Destroy(SceneObject obj, float time = 0f) => Component.Destroy(obj, time);
 
-    private static SceneObject LoadTemplate(string path)
+    private SceneObject LoadTemplate(string path)
         => World.Resources.Load(path) ?? throw new InvalidOperationException($"the resource store holds no template named '{path}'");
 }

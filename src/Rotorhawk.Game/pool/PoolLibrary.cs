@@ -31,7 +31,7 @@ namespace Cobalt
 
         private void InitializeNode(PoolLibraryNode node)
         {
-            var container = Runtime.Current.CreateObject(node.Name, m_pool?.Transform);
+            var container = (m_pool?.Runtime ?? Runtime.Current).CreateObject(node.Name, m_pool?.Transform);
             node.HierarchyNode = container;
             node.Initialize();
         }

@@ -9,18 +9,19 @@ public class PoolManager : Behaviour
 {
     private readonly Dictionary<int, Queue<ObjectInstance>> poolDictionary = new();
 
-    private static PoolManager? _instance;
-
     /// <summary>The scene's manager, searched for again once the cached one is gone; null when the scene has none.</summary>
     public static PoolManager? instance
     {
         get
         {
-            var cached = _instance;
-            if (cached == null || cached.IsDestroyed || cached.SceneObject.Runtime == null
-                || !ReferenceEquals(cached.SceneObject.Runtime, Runtime.CurrentOrNull))
-                _instance = Runtime.CurrentOrNull?.FindComponent<PoolManager>();
-            return _instance;
+            // Cached in the current world, so two worlds never share a pool.
+            var rt = Runtime.CurrentOrNull;
+            if (rt == null) return null;
+            var cached = rt.Service<PoolManager>();
+            if (cached != null && !cached.IsDestroyed) return cached;
+            var found = rt.FindComponent<PoolManager>();
+            rt.SetService(found);
+            return found;
         }
     }
 

@@ -5,36 +5,36 @@ using Rotorhawk.Engine;
 public class oneObj : Behaviour
 {
     public SceneObject? tank;
-    protected override void OnStart() => PoolManager.instance!.CreatePool(tank!, 1);
+    protected override void OnStart() => PoolManager.instance!.CreatePool(SceneRef.Need(this, tank, nameof(tank)), 1);
 }
 
 public class toObj : Behaviour
 {
     public SceneObject? tank;
-    protected override void OnStart() => PoolManager.instance!.CreatePool(tank!, 2);
+    protected override void OnStart() => PoolManager.instance!.CreatePool(SceneRef.Need(this, tank, nameof(tank)), 2);
 }
 
 public class tmanager : Behaviour
 {
     public SceneObject? cug;
-    protected override void OnStart() => PoolManager.instance!.CreatePool(cug!, 3);
+    protected override void OnStart() => PoolManager.instance!.CreatePool(SceneRef.Need(this, cug, nameof(cug)), 3);
 }
 
 public class droneg : Behaviour
 {
     public SceneObject? tank;
-    protected override void OnStart() => PoolManager.instance!.CreatePool(tank!, 4);
+    protected override void OnStart() => PoolManager.instance!.CreatePool(SceneRef.Need(this, tank, nameof(tank)), 4);
 }
 
 public class tenObj : Behaviour
 {
     public SceneObject? tank;
-    protected override void OnStart() => PoolManager.instance!.CreatePool(tank!, 10);
+    protected override void OnStart() => PoolManager.instance!.CreatePool(SceneRef.Need(this, tank, nameof(tank)), 10);
 }
 
 /// <summary>Plays one effect from the simple pool where it stands.</summary>
 public class tmanager1 : Behaviour
 {
     public SceneObject? cug;
-    protected override void OnStart() => PoolManager.instance!.ReuseObject(cug!, Transform.Position, Transform.Rotation);
+    protected override void OnStart() => PoolManager.instance!.ReuseObject(SceneRef.Need(this, cug, nameof(cug)), Transform.Position, Transform.Rotation);
 }

@@ -58,7 +58,7 @@ public class EnemySpawner_pool : Behaviour
     }
 
     /// <summary>The first surface straight below the point within 1000 metres, or the point itself.</summary>
-    private static Vector3 DetectGround(Vector3 point)
+    private Vector3 DetectGround(Vector3 point)
         => Physics.Raycast(point, -Vector3.UnitY, out var hit, 1000f) ? hit.Point : point;
 
     /// <summary>Counts what this spawner brought that still exists; released pool objects still count.</summary>

@@ -36,7 +36,7 @@ public class TileManager : Behaviour
 
     protected override void OnTick()
     {
-        if (playerTransform!.Position.Z - safeZone > spawnZ - amntTilesOnScreen * tileLength)
+        if (SceneRef.Need(this, playerTransform, nameof(playerTransform)).Position.Z - safeZone > spawnZ - amntTilesOnScreen * tileLength)
         {
             SpawnTile(-1);
             DeleteTile();

@@ -3,15 +3,12 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
 /// <summary>
-/// The pooled bullet. Each physics tick it ray casts exactly one step ahead before moving, so a fast bullet cannot
-/// pass through a thin collider; on a hit it damages, shows an effect and goes back to the pool.
+/// The pooled bullet. Each physics tick it ray casts exactly one step ahead before moving (<see cref="PooledProjectile"/>);
+/// on a hit it damages, shows an effect and goes back to the pool.
 /// </summary>
-public class Bulletfrompool : Behaviour
+public class Bulletfrompool : PooledProjectile
 {
     public string damageMethodName = "Damage";
-    public float speed = 1000f;
-    public int layerMask;
-    public float maxLifeTime = 3f;
     public float damage = 16f;
     /// <summary>Push meant for a hit body; the bullet is back in the pool before it could land, so none is applied.</summary>
     public float bulletForce = 100f;
@@ -22,14 +19,9 @@ public class Bulletfrompool : Behaviour
     public float minDistToDetonate = 0.5f;
     public string? friendlyTag;
 
-    private RaycastHit hit;
-    private Transform? myTransform;
     private Quaternion targetRotation;
     private Transform? target;
     private float minDistToDetonateSqr;
-    // The end of life, as the lifetime wait would see it; cleared when the bullet leaves play so a reuse starts afresh.
-    private bool lifePending;
-    private float lifeEnds;
 
     public void SetAsHoming(Transform t)
     {
@@ -45,42 +37,29 @@ public class Bulletfrompool : Behaviour
         Step(Time.FixedStep);
         // A point-blank hit has already sent the bullet back: no life to wait for, as a routine would not start there.
         if (!SceneObject.ActiveInHierarchy) return;
-        // Two starts in a row (the pool's and the engine's first) keep the earlier end, as two lifetime waits would.
-        if (!lifePending)
-        {
-            lifePending = true;
-            lifeEnds = Time.Time + maxLifeTime;
-        }
+        // Two starts in a row (the pool's and the engine's first) keep the earlier end.
+        BeginLife();
     }
-
-    protected override void OnDisable() => lifePending = false;
 
     protected override void OnPhysicsTick() => Step(Time.Delta);
 
-    protected override void OnTick()
+    protected override void OnTick() => TickLife();
+
+    private protected override void LifeEnded()
     {
-        if (!lifePending || Time.Time < lifeEnds) return;
-        lifePending = false;
         if (HasTarget && hitEffect != null) Clone(hitEffect, myTransform!.Position, myTransform.Rotation);
         ObjectPoolManager.Instance.Release(SceneObject);
     }
 
     private bool HasTarget => target != null && !target.IsDestroyed;
 
-    private void Step(float dt)
+    private new void Step(float dt)
     {
-        var t = myTransform!;
-        float step = speed * dt;
-        if (Physics.Raycast(t.Position, t.Forward, out hit, step, layerMask))
-        {
-            t.Position = hit.Point;
-            OnHit();
-        }
-        else t.Translate(new Vector3(0f, 0f, step), Space.Self);
+        base.Step(dt);
         Home(dt);
     }
 
-    private void OnHit()
+    private protected override void OnRayHit()
     {
         var hitTransform = hit.Transform;
         string tag = hitTransform.SceneObject.Tag;

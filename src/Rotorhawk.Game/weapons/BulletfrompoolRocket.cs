@@ -3,51 +3,37 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
 /// <summary>
-/// The pooled rocket: steps one ray cast ahead each frame, and where it hits (or where its life ends) it places its
+/// The pooled rocket: steps one ray cast ahead each frame (<see cref="PooledProjectile"/>), and where it hits (or where its life ends) it places its
 /// pooled explosion, which does the damage.
 /// </summary>
-public class BulletfrompoolRocket : Behaviour
+public class BulletfrompoolRocket : PooledProjectile
 {
-    public float speed = 1000f;
-    public int layerMask;
-    public float maxLifeTime = 3f;
     public SceneObject? missEffect;
-
-    private RaycastHit hit;
-    private Transform? myTransform;
-    private bool lifePending;
-    private float lifeEnds;
 
     protected override void OnEnable()
     {
         myTransform = Transform;
-        lifePending = true;
-        lifeEnds = Time.Time + maxLifeTime;
+        BeginLife();
         Step(Time.Delta);
     }
-
-    protected override void OnDisable() => lifePending = false;
 
     protected override void OnTick()
     {
         Step(Time.Delta);
-        if (!lifePending || Time.Time < lifeEnds) return;
-        lifePending = false;
-        if (missEffect != null) ObjectPoolManager.Instance.Acquire(missEffect.Name, myTransform!.Position, myTransform.Rotation);
-        ObjectPoolManager.Instance.Release(SceneObject);
+        TickLife();
     }
 
-    private void Step(float dt)
+    private protected override void OnRayHit()
     {
-        var t = myTransform!;
-        float step = speed * dt;
-        if (Physics.Raycast(t.Position, t.Forward, out hit, step, layerMask))
-        {
-            t.Position = hit.Point;
-            HitFeedback.Report(hit.Collider.SceneObject);
-            if (missEffect != null) ObjectPoolManager.Instance.Acquire(missEffect.Name, hit.Point, t.Rotation);
-            ObjectPoolManager.Instance.Release(SceneObject);
-        }
-        else t.Translate(new Vector3(0f, 0f, step), Space.Self);
+        HitFeedback.Report(hit.Collider.SceneObject);
+        Burst(hit.Point);
+    }
+
+    private protected override void LifeEnded() => Burst(myTransform!.Position);
+
+    private void Burst(Vector3 at)
+    {
+        if (missEffect != null) ObjectPoolManager.Instance.Acquire(missEffect.Name, at, myTransform!.Rotation);
+        ObjectPoolManager.Instance.Release(SceneObject);
     }
 }

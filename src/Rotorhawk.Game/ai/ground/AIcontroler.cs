@@ -69,11 +69,12 @@ internal static class Crowd
     /// </summary>
     public static void Join(Component walker, out SceneObject[] goals, out NavAgent agent, out Animator anim)
     {
-        goals = Goals(Runtime.Current);
+        var world = OwnWorld.Of(walker);
+        goals = Goals(world);
         agent = walker.GetComponent<NavAgent>()!;
         PickGoal(agent, goals);
         anim = walker.GetComponent<Animator>()!;
-        anim.SetFloat("wOffset", Runtime.Current.Random.Range(0f, 1f));
+        anim.SetFloat("wOffset", world.Random.Range(0f, 1f));
     }
 
     /// <summary>The active objects tagged "goal", copied once.</summary>
@@ -89,7 +90,8 @@ internal static class Crowd
     public static void PickGoal(NavAgent agent, SceneObject[] goals)
     {
         if (goals.Length == 0) return;
-        agent.SetDestination(goals[Runtime.Current.Random.Range(0, goals.Length)].Transform.Position);
+        var world = OwnWorld.Of(agent);
+        agent.SetDestination(goals[world.Random.Range(0, goals.Length)].Transform.Position);
     }
 
     /// <summary>

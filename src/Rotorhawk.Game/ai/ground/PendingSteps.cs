@@ -39,7 +39,7 @@ internal sealed class PendingSteps
             _due = grown;
             _head = 0;
         }
-        _due[(_head + _count) % _due.Length] = Runtime.Current.Clock.Time + delay;
+        _due[(_head + _count) % _due.Length] = OwnWorld.Of(_owner).Clock.Time + delay;
         _count++;
     }
 
@@ -47,7 +47,7 @@ internal sealed class PendingSteps
     {
         while (true)
         {
-            float now = Runtime.Current.Clock.Time;
+            float now = OwnWorld.Of(_owner).Clock.Time;
             // Due times only grow, so the oldest step is always the next one due.
             while (_count > 0 && _due[_head] <= now)
             {

@@ -64,11 +64,12 @@ internal static class WaypointWalk
         var target = waypoints[num].Transform.Position;
         float distance = Vector3.Distance(t.Position, target);
         if (!go) return;
+        var world = OwnWorld.Of(walker);
         if (distance > arrival)
         {
             t.LookAt(target);
-            t.Position += t.Forward * (speed * Runtime.Current.Clock.Delta);
+            t.Position += t.Forward * (speed * world.Clock.Delta);
         }
-        else num = rand ? Runtime.Current.Random.Range(0, waypoints.Length) : (num + 1) % waypoints.Length;
+        else num = rand ? world.Random.Range(0, waypoints.Length) : (num + 1) % waypoints.Length;
     }
 }
