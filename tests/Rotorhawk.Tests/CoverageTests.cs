@@ -15,7 +15,7 @@ namespace Rotorhawk.Tests;
 /// </summary>
 public class CoverageTests
 {
-    /// <summary>Behaviours the game makes in code, never placed in a scene.</summary>
+    /// <summary>Behaviours the game makes in code, never placed in a scene: the loading-screen service, the autopilot's director.</summary>
     private static readonly HashSet<string> MadeInCode = new() { nameof(LoadingScreen), nameof(AutopilotDirector) };
 
     private readonly ITestOutputHelper _out;
