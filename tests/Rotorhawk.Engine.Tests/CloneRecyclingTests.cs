@@ -6,7 +6,9 @@ namespace Rotorhawk.Engine.Tests;
 /// <summary>A shell-like behaviour: scene-set values, state of its own, a list it fills while it lives.</summary>
 public sealed class Shot : Behaviour
 {
-    public static readonly List<string> Events = new();
+    // Each test runs on a thread of its own while the suite runs in parallel: each sees its own events.
+    [ThreadStatic] private static List<string>? t_events;
+    public static List<string> Events => t_events ??= new();
     public float speed = 3f;
     public List<int> path = new() { 1, 2 };
     public SceneObject? spark;

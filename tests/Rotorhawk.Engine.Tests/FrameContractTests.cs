@@ -7,8 +7,10 @@ namespace Rotorhawk.Engine.Tests;
 /// <summary>The order of one frame, the clock's caps and the drag on spin: what every behaviour relies on.</summary>
 public class FrameContractTests
 {
-    private static readonly List<string> s_seen = new();
-    private static bool s_recording;
+    // Per thread: tests run in parallel, each on its own thread.
+    [ThreadStatic] private static List<string>? t_seen;
+    [ThreadStatic] private static bool s_recording;
+    private static List<string> s_seen => t_seen ??= new();
     private static void Seen(string phase) { if (s_recording) s_seen.Add(phase); }
 
     private sealed class PhaseSystem : IWorldSystem

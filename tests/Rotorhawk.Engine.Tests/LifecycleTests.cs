@@ -5,7 +5,9 @@ namespace Rotorhawk.Engine.Tests;
 
 public sealed class Recorder : Behaviour
 {
-    public static readonly List<string> Events = new();
+    // Each test runs on a thread of its own while the suite runs in parallel: each sees its own events.
+    [ThreadStatic] private static List<string>? t_events;
+    public static List<string> Events => t_events ??= new();
     public string label = "r";
     public bool throwOnTick;
     private void Rec(string e) => Events.Add($"{label}:{e}");

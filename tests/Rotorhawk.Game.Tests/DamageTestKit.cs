@@ -29,7 +29,7 @@ internal static class DamageTestKit
     /// <summary>A behaviour that counts its start logic, for score templates and listed behaviours.</summary>
     public sealed class Counter : Behaviour
     {
-        public static int Starts;
+        [ThreadStatic] public static int Starts;
         protected override void OnStart() => Starts++;
     }
 

@@ -9,7 +9,7 @@ public class GroundJeepTests
     /// <summary>Counts the explosions the simple pool restarts.</summary>
     public sealed class Boom : PoolObject
     {
-        public static int Reuses;
+        [ThreadStatic] public static int Reuses;
         public override void OnObjectReuse() => Reuses++;
     }
 

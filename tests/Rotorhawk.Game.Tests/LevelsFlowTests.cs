@@ -249,11 +249,22 @@ public class LevelsFlowTests
         Assert.True(other.IsDestroyed);
     }
 
-    public static TheoryData<string> LoadedScenes => new()
+    /// <summary>The menus and every scene the level table (content/levels.json) launches or shows while loading.</summary>
+    public static TheoryData<string> LoadedScenes()
     {
-        "MainMenu", "MainLevel", "Level02", "Level_1", "Level_2", "Level_3", "Level_4",
-        "Load1", "Load2", "LOAD_SCREEN", "l1", "l2", "l3", "l4", "load1", "load4", "retry",
-    };
+        var scenes = new SortedSet<string>(StringComparer.Ordinal) { "MainMenu", "MainLevel", "Level02" };
+        var table = LevelTable.LoadFile(ContentFolder.Find());
+        foreach (var row in table.RowNames)
+            foreach (var level in table.Row(row))
+            {
+                scenes.Add(level.Scene);
+                scenes.Add(level.Loading);
+                if (level.RetryLoading != null) scenes.Add(level.RetryLoading);
+            }
+        var data = new TheoryData<string>();
+        foreach (var s in scenes) data.Add(s);
+        return data;
+    }
 
     [Theory, MemberData(nameof(LoadedScenes))]
     public void Every_scene_the_game_loads_exists_and_loads(string scene)

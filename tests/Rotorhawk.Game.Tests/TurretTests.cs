@@ -7,7 +7,7 @@ namespace Rotorhawk.Game.Tests;
 /// <summary>Counts shells made by a tower turret (a shell template without a homing part).</summary>
 public sealed class ShellMarker : Behaviour
 {
-    public static int Made;
+    [ThreadStatic] public static int Made;
     protected override void OnCreate() => Made++;
 }
 

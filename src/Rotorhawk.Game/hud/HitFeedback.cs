@@ -8,17 +8,28 @@ public static class HitFeedback
 {
     public const string TargetTag = "Enemy";
 
-    /// <summary>Hits on live targets since the game began.</summary>
-    public static int Hits { get; private set; }
+    // Kept in each world, so a second world (a test beside it) never shows this one's hits.
+    private sealed class Tally
+    {
+        public int Hits;
+        public float LastHitTime = -1f;
+    }
+
+    private static Tally? Current => Runtime.CurrentOrNull?.Local<Tally>();
+
+    /// <summary>Hits on live targets since the world began.</summary>
+    public static int Hits => Current?.Hits ?? 0;
     /// <summary>Game time of the last such hit; negative before the first.</summary>
-    public static float LastHitTime { get; private set; } = -1f;
+    public static float LastHitTime => Current?.LastHitTime ?? -1f;
 
     /// <summary>Called by a shot that struck <paramref name="hit"/> (the collider's object).</summary>
     public static void Report(SceneObject? hit)
     {
         var target = TargetState.Tagged(hit, TargetTag);
         if (target == null || !TargetState.IsLive(target)) return;
-        Hits++;
-        LastHitTime = Runtime.Current.Clock.Time;
+        var rt = Runtime.Current;
+        var tally = rt.Local<Tally>();
+        tally.Hits++;
+        tally.LastHitTime = rt.Clock.Time;
     }
 }

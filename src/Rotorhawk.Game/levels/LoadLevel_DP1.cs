@@ -1,10 +1,17 @@
 using Rotorhawk.Engine;
 
-/// <summary>Launchers of the first campaign's levels, each behind its loading scene.</summary>
+/// <summary>Launchers of the campaign's levels (the "campaign" row of content/levels.json), each behind its loading scene.</summary>
 public sealed class LoadLevel_DP1 : Behaviour
 {
-    public void Loadlevel_1() => LoadingScreen.Instance.LoadScene("Level_1", true, "Load1");
-    public void Loadlevel_2() => LoadingScreen.Instance.LoadScene("Level_2", true, "Load2");
-    public void Loadlevel_3() => LoadingScreen.Instance.LoadScene("Level_3", true, "LOAD_SCREEN");
-    public void Loadlevel_4() => LoadingScreen.Instance.LoadScene("Level_4", true, "LOAD_SCREEN");
+    public const string Row = "campaign";
+
+    public void Loadlevel_1() => Launch(1);
+    public void Loadlevel_2() => Launch(2);
+    public void Loadlevel_3() => Launch(3);
+    public void Loadlevel_4() => Launch(4);
+
+    private void Launch(int number)
+    {
+        if (LevelTable.Level(World, Row, number) is { } level) LoadingScreen.Instance.LoadScene(level.Scene, true, level.Loading);
+    }
 }

@@ -1,13 +1,24 @@
 using Rotorhawk.Engine;
 
-/// <summary>Launchers and retries of the second campaign's levels, each behind its loading scene.</summary>
+/// <summary>
+/// Launchers and retries of the missions (the "missions" row of content/levels.json), each behind its loading
+/// scene; a retry shows the level's retry loading scene.
+/// </summary>
 public sealed class LoadLevel_DP2 : Behaviour
 {
-    public void Loadlevel_1() => LoadingScreen.Instance.LoadScene("l1", true, "load1");
-    public void Loadlevel_2() => LoadingScreen.Instance.LoadScene("l2", true, "load1");
-    public void Loadlevel_3() => LoadingScreen.Instance.LoadScene("l3", true, "load1");
-    public void Loadlevel_4() => LoadingScreen.Instance.LoadScene("l4", true, "load4");
-    public void retry1() => LoadingScreen.Instance.LoadScene("l1", true, "retry");
-    public void retry2() => LoadingScreen.Instance.LoadScene("l2", true, "retry");
-    public void retry3() => LoadingScreen.Instance.LoadScene("l3", true, "retry");
+    public const string Row = "missions";
+
+    public void Loadlevel_1() => Launch(1, retry: false);
+    public void Loadlevel_2() => Launch(2, retry: false);
+    public void Loadlevel_3() => Launch(3, retry: false);
+    public void Loadlevel_4() => Launch(4, retry: false);
+    public void retry1() => Launch(1, retry: true);
+    public void retry2() => Launch(2, retry: true);
+    public void retry3() => Launch(3, retry: true);
+
+    private void Launch(int number, bool retry)
+    {
+        if (LevelTable.Level(World, Row, number) is not { } level) return;
+        LoadingScreen.Instance.LoadScene(level.Scene, true, retry ? level.RetryLoading ?? level.Loading : level.Loading);
+    }
 }
