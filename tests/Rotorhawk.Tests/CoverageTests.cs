@@ -15,7 +15,7 @@ namespace Rotorhawk.Tests;
 /// </summary>
 public class CoverageTests
 {
-    /// <summary>Behaviours the game makes in code, never placed in a scene.</summary>
+    /// <summary>Behaviours the game makes in code, never placed in a scene: the loading-screen service, the autopilot's director.</summary>
     private static readonly HashSet<string> MadeInCode = new() { nameof(LoadingScreen), nameof(AutopilotDirector) };
 
     private readonly ITestOutputHelper _out;
@@ -127,6 +127,23 @@ public class CoverageTests
                     foreach (var s in Il.Strings(m)) yield return s;
     }
 
+    /// <summary>The scenes each row of content/levels.json names: levels, loading scenes and retry loading scenes.</summary>
+    private static readonly Dictionary<string, HashSet<string>> s_levelRows = LevelRows();
+
+    private static Dictionary<string, HashSet<string>> LevelRows()
+    {
+        var rows = new Dictionary<string, HashSet<string>>();
+        var root = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "levels.json")), s_json).RootElement;
+        foreach (var row in root.EnumerateObject())
+        {
+            var names = rows[row.Name] = new HashSet<string>();
+            foreach (var level in row.Value.EnumerateArray())
+                foreach (var key in new[] { "scene", "loading", "retryLoading" })
+                    if (level.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String) names.Add(v.GetString()!);
+        }
+        return rows;
+    }
+
     private static HashSet<string> Reach(Dictionary<string, SceneFacts> facts, Func<string, bool> enter)
     {
         var names = facts.Keys.ToHashSet();
@@ -145,6 +162,9 @@ public class CoverageTests
                 if (!s_behaviours.TryGetValue(type, out var t)) continue;
                 if (!codeNames.TryGetValue(type, out var lits)) codeNames[type] = lits = Literals(t).ToHashSet();
                 next.UnionWith(lits);
+                // A launcher that names a row of the level table loads that row's scenes and their loading scenes.
+                foreach (var lit in lits)
+                    if (s_levelRows.TryGetValue(lit, out var row)) next.UnionWith(row);
             }
             next.IntersectWith(names);
             foreach (var s in next) todo.Push(s);
