@@ -106,20 +106,9 @@ public class CoverageTests
         .Where(t => t.IsSubclassOf(typeof(Behaviour)) && !t.IsAbstract)
         .ToDictionary(t => t.Name);
 
-    /// <summary>
-    /// The scene names a type reaches: the string literals in its code (its field defaults and methods, its routines
-    /// and lambdas), and for the launchers and the menu's level buttons, the scenes of their row of the level table.
-    /// </summary>
+    /// <summary>The string literals in a type's code (its field defaults and methods, its routines and lambdas).</summary>
     private static IEnumerable<string> Literals(Type type)
     {
-        string? row = type == typeof(LoadLevel_DP1) ? LoadLevel_DP1.Row : type == typeof(LoadLevel_DP2) ? LoadLevel_DP2.Row : null;
-        if (row != null)
-            foreach (var level in LevelTable.LoadFile(Content).Row(row))
-            {
-                yield return level.Scene;
-                yield return level.Loading;
-                if (level.RetryLoading != null) yield return level.RetryLoading;
-            }
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t.Assembly == type.Assembly; t = t.BaseType)
             foreach (var nested in t.GetNestedTypes(all).Append(t))
