@@ -34,6 +34,8 @@ status=0
 game=(dotnet src/Rotorhawk/bin/Release/net10.0/Rotorhawk.dll)
 "${game[@]}" validate content/scenes/*.json content/templates/*.json >/dev/null || status=1
 "${game[@]}" format --check content/scenes/*.json content/templates/*.json content/models/*.json content/*.json || status=1
+# The code stays in the house layout (.editorconfig).
+dotnet format whitespace Rotorhawk.sln --verify-no-changes || status=1
 for csproj in tests/*/*.csproj; do
   grep -q 'Microsoft.NET.Test.Sdk' "$csproj" || continue   # helper programs of the tests are not test projects
   proj="$(dirname "$csproj")"

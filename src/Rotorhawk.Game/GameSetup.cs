@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 
+namespace Rotorhawk.Game;
+
 /// <summary>
 /// The game's one set-up call, made by the executable and by the tests: <see cref="Register"/> once per process,
 /// <see cref="Install"/> for each new world.

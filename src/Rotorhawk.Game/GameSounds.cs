@@ -1,5 +1,7 @@
 using Rotorhawk.Engine.Audio;
 
+namespace Rotorhawk.Game;
+
 /// <summary>
 /// The game's built-in sounds, made from noise, sine sweeps and envelopes, so that the game has its motor, shots
 /// and blasts without any sound files. <see cref="GameSetup.Register"/> hands them to the engine.

@@ -168,8 +168,11 @@ public class RenderTests
     [WindowFact]
     public void QuitClosesTheWindowAtTheEndOfThatFrame()
     {
-        var session = new Session(new SessionOptions { Scene = "RenderTest", ContentRoot = ContentRoot(), Frames = 500, WindowWidth = W, WindowHeight = H,
-            PrefsPath = Path.Combine(Path.GetTempPath(), $"rotorhawk-e2e-{Guid.NewGuid():N}.json") });
+        var session = new Session(new SessionOptions
+        {
+            Scene = "RenderTest", ContentRoot = ContentRoot(), Frames = 500, WindowWidth = W, WindowHeight = H,
+            PrefsPath = Path.Combine(Path.GetTempPath(), $"rotorhawk-e2e-{Guid.NewGuid():N}.json")
+        });
         session.Start();
         session.Runtime.CreateObject("Quitter").AddComponent<QuitAtFrame>().frame = 4;
         Assert.Equal(0, DesktopHost.Run(session));

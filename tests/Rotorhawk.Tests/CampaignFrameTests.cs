@@ -14,7 +14,7 @@ public class CampaignFrameTests : IDisposable
     public void Dispose()
     {
         Autopilot.Requested = false;
-        try { Directory.Delete(_dir, true); } catch (IOException) { } 
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// <summary>Bytes allocated on the game thread by each of <paramref name="frames"/> frames after <paramref name="warmup"/> frames.</summary>

@@ -37,7 +37,8 @@ public class DeterminismTests : IDisposable
                 junk.Add(new byte[4096]);
                 if (junk.Count > 4096) junk.Clear();
             }
-        }) { IsBackground = true, Priority = ThreadPriority.Highest }).ToList();
+        })
+        { IsBackground = true, Priority = ThreadPriority.Highest }).ToList();
         burners.ForEach(t => t.Start());
         string busy;
         try { busy = Campaign("busy"); }

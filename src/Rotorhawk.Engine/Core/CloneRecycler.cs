@@ -333,7 +333,8 @@ internal sealed class CloneRecycler
         {
             if (t.IsArray)
                 return (a => a == null ? null : ((Array)a).Clone(),
-                        (a, s) => { if (a == null) return; if (s == null) Array.Clear((Array)a); else Array.Copy((Array)s, (Array)a, ((Array)s).Length); });
+                        (a, s) => { if (a == null) return; if (s == null) Array.Clear((Array)a); else Array.Copy((Array)s, (Array)a, ((Array)s).Length); }
+                );
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             {
                 var m = typeof(CloneRecycler).GetMethod(nameof(ListOps), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t.GetGenericArguments()[0]);
@@ -361,11 +362,13 @@ internal sealed class CloneRecycler
                 var list = (List<T>)l;
                 list.Clear();
                 if (s != null) list.AddRange((T[])s);
-            });
+            }
+    );
 
     private static readonly object NotEmpty = new();
 
     private static (Func<object?, object?>, Action<object?, object?>) ClearOps<T>(Action<T> clear) where T : class, IEnumerable
         => (c => c != null && ((IEnumerable)c).GetEnumerator().MoveNext() ? NotEmpty : null,
-            (c, _) => { if (c != null) clear((T)c); });
+            (c, _) => { if (c != null) clear((T)c); }
+    );
 }

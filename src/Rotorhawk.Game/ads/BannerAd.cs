@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Ads;
+
 /// <summary>
 /// Loads a banner at the start and shows it as soon as it has loaded; a button may hide it. The banner belongs to
 /// its scene: it goes when the behaviour does, and when the player switches "Show adverts" off (it comes back when

@@ -1,6 +1,8 @@
 using System.Collections;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Ads;
+
 /// <summary>
 /// Shows a full-screen ad twice after its scene starts: at one second and five seconds later. With the player's
 /// "Show adverts" off it asks nothing of the service. <see cref="FirstShowOver"/> tells a loading scene when the

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Ads;
+
 /// <summary>
 /// Arms its button once a rewarded ad has loaded; each click shows one and loads the next. A view watched to the
 /// end runs the scene's reward (empty by default), so a placement can give the player what the button promised.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Ads;
+
 /// <summary>
 /// Starts the advertising service with the game's id for the running player. An id left empty in the scene is
 /// taken from the advertising settings. With the player's "Show adverts" off it starts nothing, and it starts the

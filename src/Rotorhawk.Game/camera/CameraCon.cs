@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Glides the camera to one of the authored viewpoints, chosen by keys 1 to 5.</summary>
 public class CameraCon : Behaviour
 {

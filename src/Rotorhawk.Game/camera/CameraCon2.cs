@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Glides the camera to the viewpoint a UI button picks.</summary>
 public class CameraCon2 : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>As <see cref="CameraCon2"/>, but the buttons only switch once the scene has given a first view.</summary>
 public class CameraCon3 : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Like <see cref="CameraCon"/> but glides once a frame after everything moved; no view until a key picks one.</summary>
 public class CameraController : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Closes a fixed fraction of the gap to the target plus a world offset each physics tick, looking at the target.</summary>
 public class CameraFollow : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>An editor-style free camera: look with the right button, pan with the middle one, zoom with button 4 or the wheel.</summary>
 public class CameraMovement : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>A camera driven by on-screen arrow buttons: forward and back move, left and right turn.</summary>
 public class CameraScript : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Wobbles the camera in world x and y around where it started, a slow wide layer plus a quick small one.</summary>
 public class CameraShake : Behaviour
 {
@@ -31,27 +33,5 @@ public class CameraShake : Behaviour
         float bigY = noiseBigY!.Update();
         float smallY = noiseSmallY!.Update();
         myTransform!.Position = initPos + new Vector3(bigX * bigRadius + smallX * smallRadius, bigY * bigRadius + smallY * smallRadius, 0f);
-    }
-}
-
-/// <summary>Smooth noise in about [-1, 1] that drifts along a random line through the noise field.</summary>
-public class Noise
-{
-    private Vector2 seed;
-    private readonly float speed;
-
-    public Noise(float speed)
-    {
-        var random = Runtime.Current.Random;
-        float x = random.Value;
-        float y = random.Value;
-        seed = new Vector2(x, y);
-        this.speed = speed;
-    }
-
-    public float Update()
-    {
-        seed += Vector2.One * (speed * Runtime.Current.Clock.Delta);
-        return 2f * Perlin.Noise(seed.X, seed.Y) - 1f;
     }
 }

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Activates one camera object of several in turn and shows its name.</summary>
 public class CameraSwitch : Behaviour
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>
 /// The scope overlay's fade: moves a canvas group's alpha from start to end over a time, once per physics step.
 /// </summary>

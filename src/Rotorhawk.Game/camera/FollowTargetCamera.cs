@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Chases the target's position and turns to its heading in the ground plane.</summary>
 public class FollowTargetCamera : Behaviour
 {

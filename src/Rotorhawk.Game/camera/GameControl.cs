@@ -2,6 +2,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Quits while Escape is held and shows the free camera's help text on request.</summary>
 public class GameControl : Behaviour
 {

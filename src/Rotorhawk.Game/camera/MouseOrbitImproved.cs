@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>
 /// A free camera: drag with mouse button 0 or 1 (or a finger) to look around, the arrow keys to move, both
 /// mouse buttons together to fly forward. With a finger on the screen it follows the touch, as on a phone.

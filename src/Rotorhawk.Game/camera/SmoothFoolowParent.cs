@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>
 /// A child that catches up with the pose its parent gives it in a fixed number of physics ticks (1 / step);
 /// any change of the parent's pose restarts the catch-up from the pose last shown. Its local z never changes.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>Turns towards a target; as an "eagle" it looks slightly off, the offset redrawn every second.</summary>
 public class SmoothLookAT : Behaviour
 {

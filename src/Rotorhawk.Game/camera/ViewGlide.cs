@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
+namespace Rotorhawk.Game.Cameras;
+
 /// <summary>What the view switchers share: picking a viewpoint by number key and gliding towards it.</summary>
 public static class ViewGlide
 {

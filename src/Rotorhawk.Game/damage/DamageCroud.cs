@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A crowd member: bullets or any particles bring it down; it bursts once and is gone.</summary>
 public class DamageCroud : DamageReceiver
 {

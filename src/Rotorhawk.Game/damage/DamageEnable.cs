@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A standing target: smokes once worn below 80, explodes from the pool library and is destroyed.</summary>
 public class DamageEnable : DamageReceiver
 {

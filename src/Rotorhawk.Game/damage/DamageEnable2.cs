@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A target that stays as a smoking wreck: it explodes once, leaves a score template and swaps its smoke.</summary>
 public class DamageEnable2 : DamageReceiver
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A target whose detonation leaves one child behind (a wreck part or a pilot) and smoke.</summary>
 public class DamageEnableBullet : DamageReceiver
 {

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// A target whose fall moves the scene on: spawn markers jump to their next spots, a blocking collider comes on,
 /// and the player and the jeep are carried to the next stage.

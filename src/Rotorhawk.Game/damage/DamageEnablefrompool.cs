@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A pooled target: full health and no smoke each time it is taken out, back to the pool when it falls.</summary>
 public class DamageEnablefrompool : DamageReceiver
 {

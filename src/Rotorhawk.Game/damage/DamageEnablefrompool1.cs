@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// A pooled unit with a grace period: its listed behaviours start half a second after it is taken from the pool;
 /// when it falls it leaves smoke from the simple pool and goes back to the pool library.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A pooled target that only particles wear down (flames, sprays); bullets' damage messages pass it by.</summary>
 public class DamageEnablefrompoolParticle : DamageReceiver
 {

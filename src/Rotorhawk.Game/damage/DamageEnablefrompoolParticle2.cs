@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A target worn down by bullets and particles alike; only the bullet path checks that it has not exploded yet.</summary>
 public class DamageEnablefrompoolParticle2 : DamageReceiver
 {

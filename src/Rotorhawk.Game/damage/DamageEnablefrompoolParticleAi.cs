@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// A fragile pooled unit: 10 health from the pool whatever the scene says, a grace period for its listed
 /// behaviours, and any particle hit that takes it to 0 ends it.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>The placements and switches every receiver's detonation is built from.</summary>
 internal static class DamageFx
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// The receivers that keep their own health on a target's collider (docs/damage.md): a bullet's "Damage" message
 /// and, for some, the particles of an emitter wear the health down; below 0 the target detonates and leaves play

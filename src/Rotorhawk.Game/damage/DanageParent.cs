@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// A structure made of parts (<see cref="DanageChild"/> and its kin): every fallen part costs it 10, and below 0
 /// it falls itself, hiding the HUD, showing the base-complete panel and playing its voice line.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>A barrel that stops a behaviour (its fuse, a fire) once shot below 0, again on every further hit.</summary>
 public class ExplosiveBarrelComponent : Behaviour
 {

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// The cockpit glass: enemy particles crack it in two visible steps on the HUD overlay and break it at the sixth
 /// hit; bullets wear a separate health.

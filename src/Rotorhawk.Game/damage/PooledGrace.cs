@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// The half-second grace of pooled targets: the listed behaviours (guns, chasers) stay off until a fresh unit
 /// has settled where the pool put it. A delayed call rather than a routine, so an acquisition makes no garbage.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// Lets bullets hurt a modular turret, as <see cref="TDamageReceiver"/> does for vehicles: takes the "Damage"
 /// message on the turret's collider and passes it on to its health's "ApplyDamage", which otherwise only the

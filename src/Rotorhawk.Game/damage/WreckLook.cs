@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
 
+namespace Rotorhawk.Game.Damage;
+
 /// <summary>
 /// Makes a target left in the scene as a wreck look like one: once its receiver says it is out of play, every
 /// mesh on it and below is darkened to <see cref="darken"/> of its colour (burnt), once. The receiver's own smoke

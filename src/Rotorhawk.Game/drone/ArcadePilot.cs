@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// Flies the arcade ship by the inputs a player would use (the legacy axes "Horizontal" and "Vertical" and the
 /// virtual button "Fire1"): it keeps firing, and each frame it tries a few two-part manoeuvres over the next

@@ -4,6 +4,8 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// Flies the player's drone through a level by pressing the inputs a player would (facade axes, keys, the gun
 /// pitch stick and the fire buttons): it takes the nearest live target and either closes in with level guns,

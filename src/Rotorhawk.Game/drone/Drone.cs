@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// The quad-rotor model: four rotor thrusts at the corners of a square hold the commanded attitude
 /// (a proportional-derivative hold) and a couple about the vertical axis turns it.

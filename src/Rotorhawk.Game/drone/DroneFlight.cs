@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// The rules the drone family shares: axis thresholds, the lift cases, vertical damping and the speed clamp.
 /// The members pass in the two lifts they tune differently.

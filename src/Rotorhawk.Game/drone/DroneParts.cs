@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>Tells the platform log, once at creation, which part a flight behaviour found missing.</summary>
 internal static class DroneParts
 {

@@ -4,6 +4,8 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// What the autopilot needs on the missions, where terrorists walk among civilians. Sitting after the drone's
 /// <see cref="Autopilot"/>, it takes the trigger back whenever a civilian stands in the line of fire or just behind

@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>A top-down ship: moves on the legacy axes inside its boundary, banks with its sideways speed and fires pooled shots on "Fire1".</summary>
 public class PlayerController : Behaviour
 {

@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// The flight models of the drone in its own frame: lift by cases, forward and side forces in the drone's frame,
 /// heading by keys, a speed limit, a cosmetic pitch and roll, and a motor sound that rises with speed.

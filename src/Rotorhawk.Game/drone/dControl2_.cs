@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>Kinematic mover: slides the transform by its speed and leans it in proportion, without forces.</summary>
 public class dControl2_ : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>Feeds the kinematic mover from the legacy axes; pushing right or forward moves towards local -x and -z.</summary>
 public class dManager_ : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// The main flight model: strong forward push, a pitch that follows the stick, and a speed clamp towards
 /// 10 m/s in every case.

@@ -1,3 +1,5 @@
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// The gentler flight model: lighter forward push, hover lift while moving, no pitch target (the pitch
 /// only settles), and with both sticks at rest the whole velocity eases to zero.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Flight;
+
 /// <summary>
 /// The level-flying model: like cf2 but the drone never pitches or rolls, its forward push is tuned per
 /// scene and its motor sound is wired in the scene.

@@ -5,6 +5,8 @@ using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// The crosshairs of the player's guns: each reticle sits where its gun's shots would strike, the point where
 /// the muzzle's line meets the world (or its end at <see cref="range"/>) projected onto the screen, and turns

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>The hidden loss counter: opens the lost-player panel once it has been called the set number of times.</summary>
 public class DeadPlayerUi : HudCounter<DeadPlayerUi>
 {

@@ -3,6 +3,8 @@ using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// The drone's health on the HUD. The cockpit keeps two healths (enemy particles crack the glass, shells and
 /// bullets wear the other) and either one running out loses the drone, so the bar shows the lower of the two.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// The player's shots report here when they hit a live target, so the HUD can confirm the hit (a marker by the
 /// crosshair and a click). Only counts and a time: the shots' own rules are untouched.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// A HUD counter that tokens reach by name: one per world, <see cref="instance"/>, the latest one created there.
 /// It leaves its world's slot when destroyed, so nothing calls a dead counter.

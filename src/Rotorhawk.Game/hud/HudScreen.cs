@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// Between world, screen pixels and the HUD's 1280×720 reference pixels (the canvas is scaled uniformly to fit the
 /// screen and centred), for HUD pieces that follow things in the world.

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// The target counter: "Target : found / total" on the HUD. Reaching the goal opens the completion panel and the
 /// home base; counter tokens on placed effects move it.

@@ -2,6 +2,8 @@ using System.Globalization;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// The score counter with the device's best score. Every frame it writes " SCORE : n" over whatever the
 /// counter line holds and " Record : best", storing a new best under "Record" as soon as it is beaten.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// How the game reports a scene reference that the scene data left unset: the handler that needs it ends there
 /// with an error naming the field, and whatever it already did stands.

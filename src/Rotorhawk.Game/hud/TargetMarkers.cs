@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// Marks the live targets: a marker with the distance over each one in view, and for each one out of view an
 /// arrow at the edge of the screen on its side. Targets are the objects tagged <see cref="targetTag"/> (or one of

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// Whether a target is still in play, read from whichever receiver it carries: wrecks that stay in the scene,
 /// destroyed turrets and fallen units no longer count. The HUD's markers and crosshair and the autopilot agree

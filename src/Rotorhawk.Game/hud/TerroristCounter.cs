@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Hud;
+
 /// <summary>
 /// The counters whose line reads "Terrorist n", counted down as they fall or up as they come, the light going
 /// out once the count is within the total.

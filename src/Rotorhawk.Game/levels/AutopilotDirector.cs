@@ -2,6 +2,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Hosting;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// The autopilot's side of the menus: with `--autopilot` it stays across scene loads and presses what a player
 /// would between the levels. On the main menu it presses Play; when the menu comes back after the levels the

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// The C key captures the screen at superSize times its resolution as "Screenshot{N}.png" in the screenshot folder
 /// (<see cref="ScreenshotFiles"/>): N is the next number no capture there has, so nothing is overwritten, also

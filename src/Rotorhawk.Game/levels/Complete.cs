@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>A level-completion panel whose buttons store the next level and go back to the menu directly.</summary>
 public sealed class Complete : Behaviour
 {

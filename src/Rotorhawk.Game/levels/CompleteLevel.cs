@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>A level-completion panel that stores the next level and moves on through the scene fader.</summary>
 public sealed class CompleteLevel : Behaviour
 {

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>Three mutually exclusive choices: the picked button goes non-interactable, the other two come back.</summary>
 public sealed class DisableButtons_ : Behaviour
 {

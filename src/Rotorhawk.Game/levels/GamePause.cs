@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// Game time stops while anything holds the pause (the pause menu, the help panel) and runs again, at the scale it
 /// had, when the last holder lets go. A new world starts unpaused.

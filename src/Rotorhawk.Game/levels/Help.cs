@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// The help panel listing the keyboard, gamepad and on-screen controls: H (or its button) shows and hides it. In a
 /// level it stops game time while it is open, as the pause menu does; Escape closes it before anything else.

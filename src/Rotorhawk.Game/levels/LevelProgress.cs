@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>The player's progress: "levelReached", the highest level the selector opens. It only ever rises.</summary>
 public static class LevelProgress
 {

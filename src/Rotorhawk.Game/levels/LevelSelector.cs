@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// One row of level buttons (a row of content/levels.json): each button is titled from the table and locked while
 /// its level's unlock number is above the highest level reached; a pressed button fades to its level.

@@ -2,9 +2,7 @@ using System.Text.Json;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 
-/// <summary>One level: its scene, the loading scene shown while it loads (and the one a retry shows), the
-/// "levelReached" number that unlocks it, and its title.</summary>
-public sealed record LevelEntry(string Scene, string Loading, string? RetryLoading, int Unlock, string Title);
+namespace Rotorhawk.Game.Levels;
 
 /// <summary>
 /// The level table, content/levels.json: each row of the menu ("campaign", "missions") lists its levels in order.

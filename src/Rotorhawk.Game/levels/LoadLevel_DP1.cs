@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>Launchers of the campaign's levels (the "campaign" row of content/levels.json), each behind its loading scene.</summary>
 public sealed class LoadLevel_DP1 : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// Launchers and retries of the missions (the "missions" row of content/levels.json), each behind its loading
 /// scene; a retry shows the level's retry loading scene.

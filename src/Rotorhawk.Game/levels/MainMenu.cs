@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>The main menu's buttons: play the first level, quit.</summary>
 public sealed class MainMenu : Behaviour
 {

@@ -2,6 +2,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// The open menus and panels of one world, last opened on top. While one is open the keyboard and gamepad drive
 /// the UI inside it (arrows, Tab, Enter, Space, d-pad, A), and Escape or B presses its back button: the top panel
@@ -130,18 +132,4 @@ public sealed class MenuPanels : IWorldSystem
         _top = null;
         Capturing = false;
     }
-}
-
-/// <summary>
-/// Marks a menu or panel: while it is open it takes the keyboard and gamepad, and Escape (or B) presses
-/// <see cref="backButton"/>. <see cref="firstSelected"/> gets the focus when it opens (else its first button).
-/// </summary>
-public sealed class MenuPanel : Behaviour
-{
-    public Button? backButton;
-    public SceneObject? firstSelected;
-
-    protected override void OnEnable() => MenuPanels.For(World).Open(SceneObject, backButton, firstSelected);
-
-    protected override void OnDisable() => MenuPanels.For(World).Close(SceneObject);
 }

@@ -2,6 +2,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Scenes;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// Escape stops game time and shows the pause panel (resume, restart, settings, controls, main menu); Escape again
 /// or Resume goes on. A panel opened over it (help, settings) takes Escape first. Time is given back before any

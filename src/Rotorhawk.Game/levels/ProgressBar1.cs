@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>Shows the loading-screen service's progress (0 to 100) on the slider of its own object.</summary>
 public sealed class ProgressBar1 : Behaviour
 {

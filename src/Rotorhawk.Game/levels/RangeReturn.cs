@@ -3,6 +3,8 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Scenes;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// The way out of a demo of the Range: its key (Escape, or another where the demo's own rules already use
 /// Escape) or its button goes back to the scene it names, and the demo's line of keys is shown at start.

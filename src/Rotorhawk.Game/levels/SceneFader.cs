@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// Changes scenes for the completion panels and the level selector. The load is asked for within the call; the
 /// overlay image and the curve are kept as scene data but no fade is drawn (the scene change is immediate).

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>Holds the frame rate at its target with vertical sync off, putting it back whenever something else changes it.</summary>
 public sealed class SetTargetFrameRate : Behaviour
 {

@@ -5,6 +5,8 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>
 /// The settings panel, the same in the main menu and the pause menu: pages for sound, controls (with the adverts
 /// switch), graphics and key bindings, built under its own object when it starts. Every change goes to

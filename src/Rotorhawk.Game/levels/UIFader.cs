@@ -2,6 +2,8 @@ using System.Collections;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>Fades a UI panel's canvas group: in over 2.5 s whenever the panel becomes active, and in or out over 0.5 s on demand.</summary>
 public sealed class UIFader : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Levels;
+
 /// <summary>Runs its authored calls each time it becomes active.</summary>
 public sealed class WinOnStart : Behaviour
 {

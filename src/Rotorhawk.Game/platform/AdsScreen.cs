@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// What the advertising service puts on screen: a full-screen placeholder panel for an interstitial or rewarded
 /// ad (with a bar showing its time) and a small banner strip. Both live on their own top-most canvas that

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// The advertising service of the desktop game: a small local layer that serves placeholder ads for the
 /// placements of content/ads.json. It initialises with a configured game id, loads (after a short delay), shows an interstitial or rewarded ad as a full-screen panel that closes after its time or on a

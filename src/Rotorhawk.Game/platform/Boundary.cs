@@ -1,3 +1,5 @@
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>World limits on x and z, shared by the bounded ship controller and the evasive flyer.</summary>
 [Serializable]
 public class Boundary

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// The input facade behind the on-screen controls: axes by name in [-1, 1] and keys by code, from the keyboard,
 /// a gamepad and the touch controls placed in the scene.

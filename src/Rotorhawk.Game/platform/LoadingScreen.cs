@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// The loading-screen service: shows a loading scene, prepares a level behind it (files read and parsed on a
 /// worker thread, objects made on the main thread in slices), reports progress, raises a ready notification every
@@ -52,7 +54,6 @@ public sealed class LoadingScreen : Behaviour
 
     /// <summary>Calls <paramref name="handler"/> every frame while the level is ready and not yet activated, for as long as <paramref name="owner"/> lives.</summary>
     public void AddReadyListener(Component owner, Action handler) => _readyListeners.Add((owner, handler));
-
 
     /// <summary>Lets the prepared level replace the loading scene (as soon as it is ready).</summary>
     public void Activate()

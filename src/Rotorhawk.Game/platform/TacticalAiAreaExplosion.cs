@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// A tactical-AI area explosion: when it goes off (placed, or taken from a pool) everything inside its radius is
 /// sent the damage message, once per scene object, falling off linearly from full at the centre. It goes off

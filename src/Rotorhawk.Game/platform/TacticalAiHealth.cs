@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// Health of a tactical-AI unit. Takes the game's "Damage" message and the AI side's "ApplyDamage" alike; a unit
 /// taken from a pool again comes back whole.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// A hit zone of a tactical-AI unit (head, body, limb) on its own collider: hits there reach the unit's health,
 /// scaled by the zone's multiplier.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// What tactical-AI units aim at and shoot: turrets' ray hits arrive as "ApplyDamage" and go to the health of
 /// the unit it marks.

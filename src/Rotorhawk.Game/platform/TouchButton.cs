@@ -4,6 +4,8 @@ using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// An on-screen button held while a contact (mouse or touch) is on it. It holds a facade key and, when
 /// named, a virtual button of the engine's input (the fire button holds "Fire1").

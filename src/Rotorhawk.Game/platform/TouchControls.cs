@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// The on-screen controls of one world. At the start of each frame, after the host wrote the pointer and
 /// touches and the UI laid itself out, every stick and button reads the contacts against its rect on screen,

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// Shows the on-screen stick and buttons only when they are wanted: once the screen has been touched, or when the
 /// player's settings ask for them (off by default on a desktop); never while the game is paused or a panel is open.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// An on-screen stick: a contact on it takes hold and drags it, even off the stick; its offset from the centre,
 /// over the stick's radius, gives two facade axes in [-1, 1] (screen up is positive). Mouse and touch alike.

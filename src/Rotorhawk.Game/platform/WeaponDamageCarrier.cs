@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// Base of everything that carries damage for the weapon package: how much, and which tags count as targets.
 /// Launchers hand their target tags to the projectiles they fire.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// The weapon package's blast: when it goes off (placed, or taken from a pool) every object of a target tag inside
 /// Radius gets "ApplyDamage" once, and a pooled blast gives itself back after LifeTime.

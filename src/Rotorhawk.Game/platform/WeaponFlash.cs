@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// A short flash where a shot leaves or lands: a light and a particle burst on FlashObject. It goes off when a
 /// pooled shot is handed out (its start logic) or an effect is reused, and while lit the flash object holds the

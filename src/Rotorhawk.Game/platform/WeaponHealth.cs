@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// Integer hit points for the weapon package: "ApplyDamage" with an int lowers them; at zero the object dies once,
 /// leaves an optional effect and is destroyed.

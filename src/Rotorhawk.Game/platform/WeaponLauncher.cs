@@ -2,6 +2,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Platform;
+
 /// <summary>
 /// A launcher of the weapon package: fires its own projectile template from the pool library, no faster than its
 /// fire interval, from a magazine that reloads when empty. Selectors switch it on and off with Active.

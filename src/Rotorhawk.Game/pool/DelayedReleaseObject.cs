@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Pooling;
+
 /// <summary>One pending timed release: the object goes back once Delay seconds of game time have passed.</summary>
 [Serializable]
 public class DelayedReleaseObject

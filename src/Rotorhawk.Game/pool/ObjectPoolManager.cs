@@ -2,6 +2,8 @@ using System.Numerics;
 using Cobalt;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Pooling;
+
 /// <summary>
 /// Hands out and takes back scene objects by pool name. Every pooled instance is made at start, so play only
 /// switches objects on and off. Sits on the scene object named "pool".

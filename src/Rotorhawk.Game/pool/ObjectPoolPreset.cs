@@ -1,6 +1,8 @@
 using Cobalt;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Pooling;
+
 /// <summary>A reusable set of pool definitions, merged into a manager's library at its start.</summary>
 public class ObjectPoolPreset : DataAsset
 {

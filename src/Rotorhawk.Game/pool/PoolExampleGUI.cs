@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Pooling;
+
 /// <summary>
 /// Demo panel of the pool library: keys flip its flags, acquire a row of pooled "Asteroid 01" objects (Q) or make
 /// a row of plain clones for comparison (E); the overlay only shows the flags.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Pooling;
+
 /// <summary>
 /// The simple effect pool: one fixed-size pool per template, handed out in strict rotation whether or not the
 /// instance is still playing. Instances are never given back, only restarted elsewhere.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Pooling;
+
 /// <summary>Base for templates of the simple pool that want to know when they are restarted.</summary>
 public class PoolObject : Behaviour
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Spawning;
+
 /// <summary>
 /// The hazard controller: wave after wave it takes hazards from the pool at random points along a line, and it
 /// holds the score and game-over flag that the contact destroyers update. Its object carries the tag

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Spawning;
+
 /// <summary>Setting spawned objects down on the ground below a point.</summary>
 internal static class TerrainPlacement
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Spawning;
+
 /// <summary>Streams a row of floor tiles along z ahead of the player and removes the oldest behind.</summary>
 public class TileManager : Behaviour
 {

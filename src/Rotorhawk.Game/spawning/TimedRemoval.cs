@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Spawning;
+
 /// <summary>
 /// Removes a cloned object a fixed time after it starts: effects that have played (shell bursts, sparks) and
 /// demonstration units that leave by themselves, so clones do not pile up.

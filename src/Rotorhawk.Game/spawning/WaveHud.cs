@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Spawning;
+
 /// <summary>
 /// Shows a wave spawner's wave number, and while it counts down the whole seconds left before that wave, so the
 /// player knows what is coming; with a <see cref="unitTag"/>, while a wave runs, how many of its units (objects

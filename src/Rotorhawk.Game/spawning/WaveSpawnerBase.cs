@@ -1,31 +1,7 @@
 using System.Collections;
 using Rotorhawk.Engine;
 
-/// <summary>What the HUD reads from any wave spawner.</summary>
-public interface IWaveSpawner
-{
-    /// <summary>1-based number of the wave spawned next.</summary>
-    int NextWave { get; }
-    /// <summary>Seconds left before the next wave starts; at or below 0 while a wave runs.</summary>
-    float WaveCountdown { get; }
-    /// <summary>True while the spawner counts down to a wave.</summary>
-    bool IsCounting { get; }
-}
-
-/// <summary>One wave: which enemy, how many, and how many per second.</summary>
-[Serializable]
-public abstract record class WaveDefinition
-{
-    /// <summary>Shown only in the log.</summary>
-    public string name = "";
-    /// <summary>The enemy template; its name is the pool it comes from.</summary>
-    public Transform? enemy;
-    [SceneRange(0, 10000, Why = "every one is an object in the scene")]
-    public int count;
-    /// <summary>Enemies per second; the wait between two is 1 / rate.</summary>
-    [SceneRange(0, 1000)]
-    public float rate;
-}
+namespace Rotorhawk.Game.Spawning;
 
 /// <summary>
 /// The wave machine shared by the wave spawners: count down, spawn the wave one enemy after another at random

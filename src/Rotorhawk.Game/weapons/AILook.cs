@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// Turns toward the nearest tagged object within Distance and fires the launcher selector on its own object while
 /// the target is near its forward axis; takes a fresh target every three seconds.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// A shell that can be dodged: at its start it takes aim at where the object tagged <see cref="targetTag"/> is
 /// then, and flies straight there, one ray cast a physics step ahead. It bursts (<see cref="impactEffect"/>) on

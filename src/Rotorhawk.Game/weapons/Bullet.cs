@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>The turret shell: flies straight at its target and bursts on arrival; gone at once if the target is.</summary>
 public class Bullet : Behaviour
 {

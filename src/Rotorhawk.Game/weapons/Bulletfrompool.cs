@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// The pooled bullet. Each physics tick it ray casts exactly one step ahead before moving (<see cref="PooledProjectile"/>);
 /// on a hit it damages, shows an effect and goes back to the pool.

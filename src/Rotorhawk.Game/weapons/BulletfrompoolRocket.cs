@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// The pooled rocket: steps one ray cast ahead each frame (<see cref="PooledProjectile"/>), and where it hits (or where its life ends) it places its
 /// pooled explosion, which does the damage.

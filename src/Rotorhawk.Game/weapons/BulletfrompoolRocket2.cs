@@ -3,6 +3,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// The lingering rocket: stops where it hits, nudges the body it hit a frame later, and goes back to the pool
 /// lifetime seconds after the hit (or when its life ends, whichever comes first).

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Input;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// Lets the player tilt the drone's guns and rocket pod up and down, so the crosshair can be brought onto a
 /// target below or above the drone. The mounts are the objects of the guns found on the drone at start (the gun,

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>
 /// The core of the pooled shots. Each step casts a ray exactly one step ahead before moving, so a fast shot cannot
 /// pass through a thin collider, and stops at what it hit. A shot lives <see cref="maxLifeTime"/> seconds of game

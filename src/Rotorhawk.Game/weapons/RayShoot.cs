@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.Rendering;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>A one-shot ray weapon: at start it casts once, damages what it hits, marks the end and removes itself.</summary>
 public class RayShoot : WeaponDamageCarrier
 {

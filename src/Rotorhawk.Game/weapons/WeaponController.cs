@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>Fires a pooled shot every fireRate seconds, at most once a frame; the overshoot is dropped.</summary>
 public class WeaponController : Behaviour
 {

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>Drives a list of launchers: one of them is active at a time, selected by index, fired on request.</summary>
 public class WeaponController2 : Behaviour
 {

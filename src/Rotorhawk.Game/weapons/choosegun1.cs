@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>Selects the first gun at start and shows its button as taken.</summary>
 public class choosegun1 : Behaviour
 {

@@ -3,6 +3,8 @@ using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Input;
 using Rotorhawk.Engine.Rendering;
 
+namespace Rotorhawk.Game.Weapons;
+
 /// <summary>A particle gun: while Space is held it restarts its muzzle particles, which do the damage by colliding.</summary>
 public class gun1Cf3 : Behaviour
 {

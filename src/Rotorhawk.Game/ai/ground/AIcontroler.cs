@@ -3,6 +3,8 @@ using Rotorhawk.Engine;
 using Rotorhawk.Engine.Animation;
 using Rotorhawk.Engine.Navigation;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// A crowd walker: wanders from one object tagged "goal" to another picked at random, with its own gait.
 /// </summary>
@@ -26,39 +28,6 @@ public class AIcontroler : Behaviour
         if (agent!.RemainingDistance < 1f) Crowd.PickGoal(agent, goalLocations);
     }
 }
-
-/// <summary>
-/// A crowd walker that stands still while <see cref="player"/> is within <see cref="enemyDiatancerun"/>, and
-/// wanders between the goals again once the player is beyond it.
-/// </summary>
-public class AIcontroler2 : Behaviour
-{
-    private SceneObject[] goalLocations = Array.Empty<SceneObject>();
-    private Animator? anim;
-    public float enemyDiatancerun = 4f;
-    public SceneObject? player;
-    private NavAgent? agent;
-
-    private float _configuredSpeed = float.NaN;
-
-    protected override void OnStart()
-    {
-        Crowd.Join(this, out goalLocations, out agent, out anim);
-        anim.SetTrigger("isWalking");
-        Crowd.SetGait(agent, anim, Random.Range(0.1f, 1.5f), ref _configuredSpeed);
-    }
-
-    protected override void OnTick()
-    {
-        if (agent!.RemainingDistance < 1f) Crowd.PickGoal(agent, goalLocations);
-        // While the player is close, a fresh destination on its own spot every frame holds the walker still.
-        if (Vector3.Distance(Transform.Position, player!.Transform.Position) < enemyDiatancerun)
-            agent.SetDestination(Transform.Position);
-    }
-}
-
-/// <summary>The same walker as <see cref="AIcontroler2"/> under the name some scenes use.</summary>
-public class AIcontroler3 : AIcontroler2 { }
 
 /// <summary>What the crowd walkers and the fleeing walkers share.</summary>
 internal static class Crowd

@@ -5,6 +5,8 @@ using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Navigation;
 using Rotorhawk.Engine.Rendering;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// The foot soldier: patrols random points near where it stands, chases the object tagged "e" once it is in the
 /// sight sphere, and inside the attack sphere halts, faces it and fires its muzzle flash and sound at a fixed
@@ -97,34 +99,4 @@ public class EnemyAiTutorial : Behaviour
     }
 
     private void ResetAttack() => alreadyAttacked = false;
-}
-
-/// <summary>The pure chaser: walks toward the object named "PlayerDrone" every frame. Its other fields are unused.</summary>
-public class EnemyAiTutorial1 : Behaviour
-{
-    public Animator? myan;
-    public NavAgent? agent;
-    public Transform? player;
-    public int whatIsGround;
-    public int whatIsPlayer;
-    public Transform? shotSpawn;
-    public Vector3 walkPoint;
-    private bool walkPointSet;
-    public float walkPointRange;
-    public float timeBetweenAttacks;
-    private bool alreadyAttacked;
-    public SceneObject? projectile;
-    public float sightRange;
-    public float attackRange;
-    public bool playerInSightRange;
-    public bool playerInAttackRange;
-
-    protected override void OnCreate() => player = World.Find("PlayerDrone")?.Transform;
-
-    protected override void OnTick()
-    {
-        if (Units.Exists(player)) ChasePlayer();
-    }
-
-    private void ChasePlayer() => agent!.SetDestination(player!.Position);
 }

@@ -6,6 +6,8 @@ using Rotorhawk.Engine.Audio;
 using Rotorhawk.Engine.Navigation;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// A walker that wanders between the goals and runs from an obstacle announced within 30 m: it screams, runs
 /// 30 m away (or to the reachable point nearest that) and walks again 3 s later.
@@ -72,31 +74,6 @@ public class Flee : Behaviour
     {
         yield return Wait.Seconds(3f);
         ResetAgent();
-    }
-}
-
-/// <summary>Announces its own position to every fleeing walker (tagged "agents") when it is switched on.</summary>
-public class fleeFromThis : Behaviour
-{
-    private SceneObject[] agents = Array.Empty<SceneObject>();
-
-    protected override void OnEnable()
-    {
-        agents = Announcer.Collect(World);
-        Announcer.Announce(this, agents, Transform.Position);
-    }
-}
-
-/// <summary>Announces its position to every fleeing walker whenever one of them leaves its trigger.</summary>
-public class fleeFromThis1 : Behaviour
-{
-    private SceneObject[] agents = Array.Empty<SceneObject>();
-
-    protected override void OnStart() => agents = Announcer.Collect(World);
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.SceneObject.CompareTag("agents")) Announcer.Announce(this, agents, Transform.Position);
     }
 }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// The one-second decision steps that soldiers and followers schedule on every physics tick. Each tick adds a step
 /// due one second later; one timed routine per unit runs the steps that are due each frame after the frame ticks,

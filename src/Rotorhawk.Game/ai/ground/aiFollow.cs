@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Navigation;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// Walks toward the object tagged "jspot", one second behind each physics tick, and switches another behaviour of
 /// the unit on within 10 m of it and off beyond 15 m; in between it leaves it as it is.
@@ -38,56 +40,4 @@ public class aiFollow : Behaviour
 
     private void turnOn() => myScript!.Enabled = true;
     private void turnOff() => myScript!.Enabled = false;
-}
-
-/// <summary>Walks toward the object tagged <see cref="TargetTag"/> at speed 8, one second behind each physics tick.</summary>
-public class aiFollow1 : Behaviour
-{
-    public string TargetTag = "Enemy";
-    public NavAgent? myAgent;
-    private Transform? target;
-
-    private readonly PendingSteps _steps;
-
-    public aiFollow1() => _steps = new PendingSteps(this, turnOn);
-
-    protected override void OnEnable()
-    {
-        float speed = Random.Range(8f, 8f);
-        GetComponent<NavAgent>()!.Speed = speed;
-        myAgent!.Speed = speed;
-        target = World.FindWithTag(TargetTag)?.Transform;
-    }
-
-    protected override void OnPhysicsTick() => _steps.Schedule(1f);
-
-    private void turnOn()
-    {
-        if (Units.Exists(target)) myAgent!.SetDestination(target!.Position);
-    }
-}
-
-/// <summary>As <see cref="aiFollow1"/>, toward a target set in scene data.</summary>
-public class aiFollow2 : Behaviour
-{
-    public NavAgent? myAgent;
-    public Transform? target;
-
-    private readonly PendingSteps _steps;
-
-    public aiFollow2() => _steps = new PendingSteps(this, turnOn);
-
-    protected override void OnEnable()
-    {
-        float speed = Random.Range(8f, 8f);
-        GetComponent<NavAgent>()!.Speed = speed;
-        myAgent!.Speed = speed;
-    }
-
-    protected override void OnPhysicsTick() => _steps.Schedule(1f);
-
-    private void turnOn()
-    {
-        if (Units.Exists(target)) myAgent!.SetDestination(target!.Position);
-    }
 }

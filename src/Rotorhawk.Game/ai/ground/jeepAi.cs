@@ -1,6 +1,8 @@
 using System.Collections;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// The pooled jeep's health: each time it comes out of the pool it starts at 100 with its driving behaviours held
 /// off for half a second; particle hits make it smoke and blow it up, as does bullet damage; then it explodes and

@@ -3,6 +3,8 @@ using Rotorhawk.Engine.Physics;
 using Rotorhawk.Engine.Rendering;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// A click on the ground drops an obstacle there and tells every fleeing walker (tagged "agents") about it. A click
 /// that lands on the UI (an on-screen stick or button, a panel) is the UI's and drops nothing.

@@ -3,6 +3,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// A flyer that keeps its forward speed and swerves sideways at random toward the middle (x = 0), rolling into
 /// the swerve, held inside <see cref="boundary"/> on the plane y = 0.

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>Loops from where it starts (A) through B, C and D and back: 12 s a leg, 3 s for the way home.</summary>
 public class MoveFromToPoint : Behaviour
 {

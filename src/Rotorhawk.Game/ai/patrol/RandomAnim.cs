@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Animation;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>Plays a clip picked at random from <see cref="anim"/> each time it is switched on.</summary>
 public class RandomAnim : Behaviour
 {
@@ -13,6 +15,3 @@ public class RandomAnim : Behaviour
         animator!.Play(anim[Random.Range(0, anim.Count)].name);
     }
 }
-
-/// <summary>Does nothing; some scenes carry it.</summary>
-public class RandomAnimation : Behaviour { }

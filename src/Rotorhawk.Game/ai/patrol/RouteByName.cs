@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// Gives the waypoint walker on its object the children of the scene object named <see cref="route"/> as its
 /// waypoints, at the start event. A template placed by a pool or a spawner cannot refer to a scene's objects; this

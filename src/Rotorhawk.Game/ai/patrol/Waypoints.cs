@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>A moving platform: glides to random waypoints and carries <see cref="player"/> while it is inside its trigger.</summary>
 public class Waypoints : Behaviour
 {

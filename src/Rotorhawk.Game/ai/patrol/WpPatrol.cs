@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// Patrols waypoint triggers found by name (<see cref="WaypointTag"/>, a hyphen and a number from 0), turning
 /// smoothly toward the next; stops for good when it runs into the "Bus" and is removed on leaving a
@@ -84,16 +86,5 @@ public class WpPatrol : Behaviour
         var wp = World.Find(_names[n]);
         if (wp != null) { _found = wp; _foundNumber = n; }
         return wp;
-    }
-}
-
-/// <summary>Names the children of its object <see cref="WpName"/>-0, -1, ... in child order, for a patrol to find.</summary>
-public class WayPointsRenamer : Behaviour
-{
-    public string WpName = "WayPointNameHere";
-
-    protected override void OnStart()
-    {
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.Name = WpName + "-" + i;
     }
 }

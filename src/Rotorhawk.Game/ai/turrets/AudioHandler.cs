@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Audio;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>The modular turret's four sounds, each played once over whatever already sounds.</summary>
 public class AudioHandler : Behaviour
 {

@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// What the tower turret's beam hurts and slows. Nothing here moves the enemy; <see cref="speed"/> is for
 /// whatever does.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// The tower turret: twice a second it picks the nearest object with its tag in range, turns its head toward it
 /// (yaw only) and either fires homing shells at a fixed rate or holds a damaging, slowing beam on it.

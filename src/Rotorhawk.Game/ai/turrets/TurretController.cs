@@ -1,6 +1,8 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Physics;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// Hub of the modular turret: ties its aiming, laser sight, gun, health and sounds together and switches its
 /// loose pieces between held (kinematic, colliders off) and falling.

@@ -1,5 +1,7 @@
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>
 /// Health of the modular turret. The hit that would leave it at 0 or less destroys it: its pieces come loose and
 /// fall under physics, and the turret is removed 3 s later.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rotorhawk.Engine;
 
+namespace Rotorhawk.Game.Enemies;
+
 /// <summary>Turns the modular turret's gun toward the player while the player is in range, on all three axes.</summary>
 public class TurretRotation : Behaviour
 {

@@ -1,0 +1,3 @@
+namespace Rotorhawk.Game.Platform;
+
+public enum AdsLoadError { NotInitialized, InvalidArgument, NoFill, Internal }

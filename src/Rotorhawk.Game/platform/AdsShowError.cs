@@ -1,0 +1,3 @@
+namespace Rotorhawk.Game.Platform;
+
+public enum AdsShowError { NotInitialized, InvalidArgument, NotReady, AlreadyShowing, Internal }

@@ -1,0 +1,9 @@
+using Rotorhawk.Engine;
+
+namespace Rotorhawk.Game.Pooling;
+
+public class toObj : Behaviour
+{
+    public SceneObject? tank;
+    protected override void OnStart() => PoolManager.instance!.CreatePool(SceneRef.Need(this, tank, nameof(tank)), 2);
+}
