@@ -181,6 +181,7 @@ public class RunFaultTests : IDisposable
         s.RunHeadless();
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"60 frames took {sw.Elapsed}");
         Assert.True(s.Runtime.Physics.PairsRefused > 0);
-        Assert.True(GC.GetTotalMemory(false) < 2L << 30);
+        // Live memory, after a collection: garbage other tests left behind is not the pile's.
+        Assert.True(GC.GetTotalMemory(forceFullCollection: true) < 2L << 30);
     }
 }
