@@ -10,7 +10,7 @@ public static class Program
     private const string Usage = """
         usage: rotorhawk [--headless] [--scene NAME_OR_PATH] [--frames N | --seconds S] [--dt SECONDS]
                          [--seed N] [--input TIMELINE.json] [--prefs PREFS.json] [--dump STATE.json]
-                         [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH] [--stats]
+                         [--dump-every N] [--autopilot] [--screenshot FILE.png] [--window WxH] [--stats] [--alloc-sites]
                          [--record REPLAY.json]
                rotorhawk validate FILE.json...
                rotorhawk format [--check] FILE.json...
@@ -159,6 +159,7 @@ public static class Program
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--alloc-sites": o.Stats = o.AllocationSites = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = Int(a, Next(), 0); break;
                 case "--seconds": o.Seconds = Float(a, Next(), 0f); break;

@@ -67,8 +67,10 @@ public sealed class DelayedCalls
             if (c.Target._destroyed) { c.Cancelled = true; continue; }
             if (c.Period > 0f) c.Due += c.Period;
             else c.Cancelled = true;
+            long alloc = AllocationSites.Enter();
             try { c.Invoker!(c.Target); }
             catch (Exception e) { Runtime.ReportHandlerError(c.Target, "delayed call " + c.Method, e); }
+            AllocationSites.Exit(alloc, c.Target, "delayed call");
         }
         for (int i = _calls.Count - 1; i >= 0; i--)
         {

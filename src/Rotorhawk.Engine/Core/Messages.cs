@@ -152,8 +152,10 @@ public static class Messages
             var inv = TypedInvoker<T>(c.GetType(), method);
             if (inv == null) continue;
             received = true;
+            long alloc = AllocationSites.Enter();
             try { inv(c, arg); }
             catch (Exception e) { Runtime.ReportHandlerError(c, "message " + method, e); }
+            AllocationSites.Exit(alloc, c, method);
         }
         if (!received && requireReceiver) Log.Error($"message '{method}' has no receiver on {target.Path}");
     }
@@ -207,8 +209,10 @@ public static class Messages
             Runtime.ReportHandlerError(c, "message " + method, e);
             return true;
         }
+        long alloc = AllocationSites.Enter();
         try { m.Invoke(c, args); }
         catch (TargetInvocationException e) { Runtime.ReportHandlerError(c, "message " + method, e.InnerException ?? e); }
+        AllocationSites.Exit(alloc, c, method + " (by reflection)");
         return true;
     }
 
@@ -225,7 +229,9 @@ public static class Messages
 
     private static void Invoke(Component c, Action<Component> inv, string method)
     {
+        long alloc = AllocationSites.Enter();
         try { inv(c); }
         catch (Exception e) { Runtime.ReportHandlerError(c, "message " + method, e); }
+        AllocationSites.Exit(alloc, c, method);
     }
 }

@@ -144,13 +144,16 @@ public sealed class RoutineRunner
             if (r.IsDone) return;
             var top = r.Stack[^1];
             bool more;
+            long alloc = AllocationSites.Enter();
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
                 Runtime.ReportHandlerError(r.Owner, "timed routine", e);
+                AllocationSites.Exit(alloc, r.Owner, "timed routine");
                 Stop(r);
                 return;
             }
+            AllocationSites.Exit(alloc, r.Owner, "timed routine");
             if (r.IsDone) return;
             if (!more)
             {

@@ -214,6 +214,7 @@ public sealed partial class Runtime
         for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++)
         {
             var sys = _systems[_systemCursor];
+            long alloc = AllocationSites.Enter();
             try
             {
                 switch (phase)
@@ -224,6 +225,7 @@ public sealed partial class Runtime
                 }
             }
             catch (Exception e) { ReportSystemError(sys, phase == 0 ? "frame start" : phase == 1 ? "physics step" : "frame end", e); }
+            AllocationSites.Exit(alloc, sys, phase == 0 ? "frame start" : phase == 1 ? "physics step" : "frame end");
         }
         _systemCursor = -1;
     }
@@ -333,6 +335,7 @@ public sealed partial class Runtime
         {
             var c = list[i];
             if (!c._live) continue;
+            long alloc = AllocationSites.Enter();
             try
             {
                 switch (which)
@@ -346,6 +349,7 @@ public sealed partial class Runtime
             {
                 ReportHandlerError(c, which == 0 ? "frame tick" : which == 1 ? "late tick" : "physics tick", e);
             }
+            AllocationSites.Exit(alloc, c, which == 0 ? "frame tick" : which == 1 ? "late tick" : "physics tick");
         }
     }
 
@@ -360,8 +364,10 @@ public sealed partial class Runtime
             var h = c.TypeInfo.Handlers;
             if ((h & Handlers.Start) != 0)
             {
+                long alloc = AllocationSites.Enter();
                 try { c.OnStart(); }
                 catch (Exception e) { ReportHandlerError(c, "start", e); }
+                AllocationSites.Exit(alloc, c, "start");
             }
             if (c._destroyed) continue;
             if ((h & Handlers.Tick) != 0) _tick.Add(c);
@@ -437,8 +443,10 @@ public sealed partial class Runtime
         if (!c._created)
         {
             c._created = true;
+            long alloc = AllocationSites.Enter();
             try { c.OnCreate(); }
             catch (Exception e) { ReportHandlerError(c, "creation", e); }
+            AllocationSites.Exit(alloc, c, "creation");
         }
         RefreshLive(c);
     }
@@ -504,8 +512,10 @@ public sealed partial class Runtime
                     if (!c._created && !c._destroyed)
                     {
                         c._created = true;
+                        long alloc = AllocationSites.Enter();
                         try { c.OnCreate(); }
                         catch (Exception e) { ReportHandlerError(c, "creation", e); }
+                        AllocationSites.Exit(alloc, c, "creation");
                     }
                     if (!x._activeInHierarchy) break;
                     RefreshLive(c);
@@ -547,8 +557,10 @@ public sealed partial class Runtime
         c._live = live;
         if (live)
         {
+            long alloc = AllocationSites.Enter();
             try { c.OnEnable(); }
             catch (Exception e) { ReportHandlerError(c, "enable", e); }
+            AllocationSites.Exit(alloc, c, "enable");
             if (!c._started && !c._startQueued && c._live)
             {
                 c._startQueued = true;
@@ -557,8 +569,10 @@ public sealed partial class Runtime
         }
         else
         {
+            long alloc = AllocationSites.Enter();
             try { c.OnDisable(); }
             catch (Exception e) { ReportHandlerError(c, "disable", e); }
+            AllocationSites.Exit(alloc, c, "disable");
         }
     }
 
@@ -708,8 +722,10 @@ public sealed partial class Runtime
             if (c._destroyed) continue;
             if (c._created)
             {
+                long alloc = AllocationSites.Enter();
                 try { c.OnDestroyed(); }
                 catch (Exception e) { ReportHandlerError(c, "destruction", e); }
+                AllocationSites.Exit(alloc, c, "destruction");
             }
             c._destroyed = true;
             c._live = false;
@@ -727,8 +743,10 @@ public sealed partial class Runtime
         c.Enabled = false;
         if (c._created)
         {
+            long alloc = AllocationSites.Enter();
             try { c.OnDestroyed(); }
             catch (Exception e) { ReportHandlerError(c, "destruction", e); }
+            AllocationSites.Exit(alloc, c, "destruction");
         }
         c._destroyed = true;
         Routines.StopAll(c);

@@ -25,10 +25,14 @@ public sealed class RunStats
     private long _secondStart;
     private int _framesThisSecond;
 
-    public RunStats(Runtime rt, bool window)
+    private readonly bool _sites;
+
+    public RunStats(Runtime rt, bool window, bool sites = false)
     {
         _rt = rt;
         _window = window;
+        _sites = sites;
+        if (sites) AllocationSites.Start();
     }
 
     /// <summary>Frames measured so far.</summary>
@@ -70,6 +74,7 @@ public sealed class RunStats
         int frame = _rt.Clock.FrameCount;
         if (loading) _loadFrames.Add(frame);
         else if (_frames > 0) _allocated += alloc;
+        if (_sites) AllocationSites.EndFrame(frame, keep: !loading && _frames > 0, alloc);
         if (_frames == _frameMs.Length) Array.Resize(ref _frameMs, _frames * 2);
         _frameMs[_frames++] = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
         _lastEnd = end;
@@ -102,6 +107,23 @@ public sealed class RunStats
         w.WriteNumber("p99", Round(Percentile(sorted, 0.99)));
         w.WriteNumber("max", Round(sorted.Length == 0 ? 0 : sorted[^1]));
         w.WriteEndObject();
+        if (_sites)
+        {
+            w.WriteStartArray("allocationSites");
+            foreach (var s in AllocationSites.Report())
+            {
+                w.WriteStartObject();
+                w.WriteString("owner", s.Owner);
+                w.WriteString("event", s.Event);
+                w.WriteString("example", s.Example);
+                w.WriteNumber("bytes", s.Bytes);
+                w.WriteNumber("calls", s.Calls);
+                w.WriteNumber("firstFrame", s.FirstFrame);
+                w.WriteNumber("lastFrame", s.LastFrame);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
         w.WriteNumber("physicsSeconds", Round(Seconds(_rt.Physics.StepTicks - _stepStart)));
         w.WriteNumber("solverSeconds", Round(Seconds(_rt.Physics.SolverTicks - _solverStart)));
         if (_window)

@@ -24,6 +24,8 @@ public sealed class SessionOptions
     public bool Headless { get; set; }
     /// <summary>Measure the run (frame times, garbage, physics) and add a "stats" object to the dump.</summary>
     public bool Stats { get; set; }
+    /// <summary>With <see cref="Stats"/>: also name the handlers that allocated ("allocationSites"); slows the run a little.</summary>
+    public bool AllocationSites { get; set; }
     public string? ScreenshotPath { get; set; }
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public int WindowWidth { get; set; } = DefaultWidth;
@@ -158,7 +160,7 @@ public sealed partial class Session
 
         if (Options.Stats)
         {
-            var stats = Stats = new RunStats(Runtime, window: !Options.Headless);
+            var stats = Stats = new RunStats(Runtime, window: !Options.Headless, sites: Options.AllocationSites);
             Scenes.SceneLoaded += _ => stats.SceneLoaded();
         }
         // What a replay needs to start as this run did: the progress and the player's settings.

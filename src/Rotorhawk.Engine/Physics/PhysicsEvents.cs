@@ -410,6 +410,7 @@ public sealed partial class PhysicsWorld
             var c = comps[i];
             if (!c.IsLive) continue;
             var h = c.TypeInfo.Handlers;
+            long alloc = AllocationSites.Enter();
             try
             {
                 switch (e.Kind)
@@ -427,6 +428,7 @@ public sealed partial class PhysicsWorld
             {
                 Runtime.ReportHandlerError(c, EventName(e.Kind), ex);
             }
+            AllocationSites.Exit(alloc, c, EventName(e.Kind));
         }
     }
 
