@@ -128,7 +128,10 @@ internal sealed class CloneRecycler
         foreach (var o in objects)
             foreach (var c in o._components)
             {
+                // Every class's facts are found now, the transform's too (a contact asks any component for its handlers).
+                _ = c.TypeInfo;
                 if (c is Transform) continue;
+                c.OnPrepare();
                 foreach (var f in c.TypeInfo.SceneFields)
                     if (f.FieldType == typeof(SceneObject) && f.GetValue(c) is SceneObject { IsTemplate: true } target)
                         refs[target] = refs.TryGetValue(target, out int n) ? n + 1 : 1;

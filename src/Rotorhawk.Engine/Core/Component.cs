@@ -90,6 +90,12 @@ public abstract class Component
     protected internal virtual void OnCloned(Component source) { }
 
     /// <summary>
+    /// While its scene loads, for every component the scene holds, active or not: makes what play will need, so an
+    /// object switched on later in play makes no garbage then.
+    /// </summary>
+    protected internal virtual void OnPrepare() { }
+
+    /// <summary>
     /// Called once a scene file has set the fields: null when they fit together, else what is wrong ("minAngle 30 is
     /// more than maxAngle 10"). The load fails with that message, so a bad value is reported once, at load and by
     /// validate, instead of faulting every frame in play.

@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // Repeatable runs: the same inputs give the same simulation.
         w.SolveMode = SolveMode.Deterministic;
         WarmContacts(w);
+        JitterReserve.World(w);
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         // Pairs over a body's share never enter the tree's set of potential pairs: a pile in one spot then costs
         // neither a narrow-phase test nor memory for every pair with every other.
@@ -140,6 +141,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
             bodies.Add(Sphere(w, at + new JVector(1f, 0f, 0f)));
         }
         w.Step(1f / 60f, false);
+        // The engine reads where a pair touches through the arbiter look-up, whose first use makes its comparer.
+        var first = bodies[0].Shapes[0].ShapeId;
+        w.GetArbiter(first, bodies[1].Shapes[0].ShapeId, out _);
         foreach (var b in bodies) w.Remove(b);
     }
 
@@ -440,6 +444,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (link == null)
         {
             var j = Sim.CreateRigidBody();
+            JitterReserve.Body(j);
             link = new BodyLink(j, rb, rb.Transform);
             j.Tag = link;
             j.Damping = (0f, 0f);
@@ -675,6 +680,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private BodyLink NewStaticLink(Collider c)
     {
         var j = Sim.CreateRigidBody();
+        JitterReserve.Body(j);
         j.MotionType = MotionType.Static;
         var link = new BodyLink(j, null, c.Transform);
         j.Tag = link;

@@ -91,6 +91,9 @@ public sealed class ParticleSystem : Component
     // Pooled clones wait inactive until first used: size their buffer when they are made, not in play.
     protected internal override void OnCloned(Component source) => EnsureCapacity();
 
+    // A system on an object that starts switched off (a wreck's smoke) is sized with the scene, not when it comes on.
+    protected internal override void OnPrepare() => EnsureCapacity();
+
     protected internal override void OnEnable()
     {
         RenderWorld.For(this)?.Add(this);

@@ -64,7 +64,9 @@ public sealed class RenderWorld : IWorldSystem
     /// <summary>A list whose members remember their slot; removal swaps the last member in unless order is kept.</summary>
     private sealed class LiveList<T> where T : Component
     {
-        public readonly List<T> Items = new();
+        // Room for what a busy level has on at once, so a wreck's smoke or a shell's light switched on in play does
+        // not grow the list.
+        public readonly List<T> Items = new(512);
         private readonly bool _keepOrder;
 
         public LiveList(bool keepOrder = false) { _keepOrder = keepOrder; }

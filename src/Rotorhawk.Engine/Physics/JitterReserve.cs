@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rotorhawk.Engine.Physics;
+
+/// <summary>
+/// Jitter grows some of its collections in the middle of a step of play, the first time that many things happen at
+/// once: a body's set of contacts, its list of connected bodies and its island's set of bodies the first time the
+/// body touches something; the records of its continuous collision when more bodies are swept than ever before; the
+/// stack of islands going to sleep when many settle in one step. Sized while a scene loads, they do not grow in play.
+/// Jitter keeps them internal, so they are found by reflection once per process and sized as a world or body is made;
+/// a Jitter without one of them is left as it is.
+/// </summary>
+internal static class JitterReserve
+{
+    private const BindingFlags Inner = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private static readonly FieldInfo? s_contacts = typeof(JBody).GetField("InternalContacts", Inner);
+    private static readonly FieldInfo? s_connections = typeof(JBody).GetField("InternalConnections", Inner);
+    private static readonly FieldInfo? s_island = typeof(JBody).GetField("InternalIsland", Inner);
+    private static readonly FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", Inner);
+    private static readonly FieldInfo? s_ccdQueries = typeof(World).GetField("ccdQueries", Inner);
+    private static readonly FieldInfo?[] s_worldLists =
+        [typeof(World).GetField("ccdBodies", Inner), typeof(World).GetField("ccdShapes", Inner), typeof(World).GetField("ccdContacts", Inner),
+         typeof(World).GetField("dispatchArbiters", Inner), typeof(World).GetField("retiredArbiters", Inner)];
+    private static readonly FieldInfo? s_ccdBodySet = typeof(World).GetField("ccdBodySet", Inner);
+    private static readonly FieldInfo? s_sleeping = typeof(World).GetField("inactivateIslands", Inner);
+
+    /// <summary>Contacts a body keeps room for: a body on the ground beside a wall and a few others.</summary>
+    public const int Contacts = 8;
+
+    /// <summary>Shapes swept in one step: the engine sweeps at most 32 bodies of its own, plus what they strike.</summary>
+    public const int SweptShapes = 96;
+
+    /// <summary>Islands that may fall asleep in one step, and contacts retired in one.</summary>
+    public const int Settling = 4096;
+
+    public static void World(World w)
+    {
+        foreach (var f in s_worldLists) EnsureCapacity(f?.GetValue(w), f == s_worldLists[3] || f == s_worldLists[4] ? Settling : SweptShapes);
+        (s_ccdBodySet?.GetValue(w) as HashSet<JBody>)?.EnsureCapacity(SweptShapes);
+        EnsureCapacity(s_sleeping?.GetValue(w), Settling);
+        if (s_ccdQueries?.GetValue(w) is not IList queries) return;
+        var queryType = s_ccdQueries.FieldType.GetGenericArguments()[0];
+        var hits = queryType.GetField("Hits", Inner);
+        while (queries.Count < SweptShapes) queries.Add(Activator.CreateInstance(queryType, w));
+        foreach (var q in queries) EnsureCapacity(hits?.GetValue(q), 8);
+    }
+
+    public static void Body(JBody body)
+    {
+        (s_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(Contacts);
+        (s_connections?.GetValue(body) as List<JBody>)?.EnsureCapacity(Contacts);
+        if (s_island?.GetValue(body) is Island island) (s_islandBodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(Contacts);
+    }
+
+    /// <summary>A list of any item type (Jitter's lists of its own private records) made to hold <paramref name="n"/>.</summary>
+    private static void EnsureCapacity(object? list, int n)
+    {
+        if (list == null) return;
+        list.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [n]);
+    }
+}
