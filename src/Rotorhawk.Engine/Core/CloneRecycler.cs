@@ -126,6 +126,8 @@ internal sealed class CloneRecycler
         rt.AllObjects(objects);
         foreach (var t in rt.Templates.Values) Collect(t, objects);
         foreach (var o in objects)
+        {
+            rt.Tags.Reserve(o.Tag);
             foreach (var c in o._components)
             {
                 // Every class's facts are found now, the transform's too (a contact asks any component for its handlers).
@@ -136,6 +138,7 @@ internal sealed class CloneRecycler
                     if (f.FieldType == typeof(SceneObject) && f.GetValue(c) is SceneObject { IsTemplate: true } target)
                         refs[target] = refs.TryGetValue(target, out int n) ? n + 1 : 1;
             }
+        }
         PrepareMessages(objects);
         foreach (var (template, count) in refs)
         {

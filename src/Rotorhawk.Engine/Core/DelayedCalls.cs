@@ -14,7 +14,7 @@ public sealed class DelayedCalls
     }
 
     private readonly Runtime _rt;
-    private readonly List<Call> _calls = new();
+    private readonly List<Call> _calls = new(256);
     private readonly Stack<Call> _free = new();
 
     internal DelayedCalls(Runtime rt) { _rt = rt; }

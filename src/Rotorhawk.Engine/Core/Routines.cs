@@ -58,7 +58,7 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly Runtime _rt;
-    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _routines = new(1024);
     private bool _dirty;
 
     internal RoutineRunner(Runtime rt) { _rt = rt; }

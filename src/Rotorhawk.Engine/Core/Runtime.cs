@@ -30,13 +30,14 @@ public sealed partial class Runtime
     public static Runtime Current => t_current ?? throw new InvalidOperationException("no engine world is running on this thread");
     public static Runtime? CurrentOrNull => t_current;
 
-    private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _tick = new(), _lateTick = new(), _physicsTick = new();
+    // Sized for a busy level, so what spawns, starts and is destroyed in play does not grow them.
+    private readonly List<SceneObject> _roots = new(2048);
+    private readonly List<Component> _pendingStart = new(1024);
+    private readonly List<Component> _tick = new(2048), _lateTick = new(1024), _physicsTick = new(1024);
     private bool _dispatchHasDead;
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
+    private readonly List<SceneObject> _destroyQueue = new(256);
+    private readonly List<Component> _componentDestroyQueue = new(256);
+    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new(512);
     private readonly List<Action> _endOfFrame = new();
     private readonly List<IWorldSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();

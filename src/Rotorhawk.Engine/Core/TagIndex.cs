@@ -6,11 +6,20 @@ public sealed class TagIndex
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private static readonly Comparer<SceneObject> s_byId = Comparer<SceneObject>.Create(static (a, b) => a.Id.CompareTo(b.Id));
 
+    // Room for a crowd of one tag, so soldiers and shells spawned in play do not grow their list.
+    private const int Room = 256;
+
     internal void Add(SceneObject o)
     {
-        if (!_byTag.TryGetValue(o.Tag, out var list)) _byTag[o.Tag] = list = new List<SceneObject>();
+        if (!_byTag.TryGetValue(o.Tag, out var list)) _byTag[o.Tag] = list = new List<SceneObject>(Room);
         int i = list.BinarySearch(o, s_byId);
         if (i < 0) list.Insert(~i, o);
+    }
+
+    /// <summary>Makes the list of a tag a scene's objects or templates carry while it loads, before any is active.</summary>
+    internal void Reserve(string tag)
+    {
+        if (!_byTag.ContainsKey(tag)) _byTag[tag] = new List<SceneObject>(Room);
     }
 
     internal void Remove(SceneObject o)
