@@ -31,8 +31,9 @@ public sealed partial class AudioSystem : IWorldSystem
     }
 
     private readonly Runtime _runtime;
-    private Voice[] _voices = new Voice[32];
-    private readonly Stack<int> _free = new();
+    private Voice[] _voices = new Voice[128];
+    // Room for every voice slot there can be, so a voice stopping in play does not grow it.
+    private readonly Stack<int> _free = new(256);
     private int _used;
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly List<AudioListener> _listeners = new();

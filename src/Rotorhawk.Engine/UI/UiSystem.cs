@@ -10,9 +10,12 @@ namespace Rotorhawk.Engine.UI;
 public sealed class UiSystem : IWorldSystem
 {
     private readonly Runtime _runtime;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<UiElement> _elements = new();
-    private readonly Stack<UiElement> _spare = new();
+    // Element records for a full HUD with its panels, made with the world: a panel or marker that comes on in
+    // play takes a spare one instead of a new one.
+    private const int ReadyElements = 512;
+    private readonly List<Canvas> _canvases = new(32);
+    private readonly List<UiElement> _elements = new(ReadyElements);
+    private readonly Stack<UiElement> _spare = new(ReadyElements);
     private bool _dirty = true;
     private bool _wasDown;
     private Button? _pressedButton;
@@ -25,7 +28,11 @@ public sealed class UiSystem : IWorldSystem
     private Button? _submitted;
     private int _submittedFrames;
 
-    public UiSystem(Runtime runtime) => _runtime = runtime;
+    public UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < ReadyElements; i++) _spare.Push(new UiElement());
+    }
 
     /// <summary>The UI of the running world, if any.</summary>
     public static UiSystem? Current => Runtime.CurrentOrNull?.GetSystem<UiSystem>();
