@@ -33,6 +33,9 @@ public static class AllocationSites
     /// <summary>Starts recording on this thread (the one that runs the world).</summary>
     public static void Start() => t_state = new State();
 
+    /// <summary>Stops recording on this thread and forgets what was recorded.</summary>
+    public static void Stop() => t_state = null;
+
     public static bool Enabled => t_state != null;
 
     /// <summary>The counter before a handler runs; -1 when nothing is recorded, which <see cref="Exit"/> ignores.</summary>

@@ -223,6 +223,7 @@ public sealed partial class Session
         if (Options.DumpPath == null)
         {
             if (Stats != null) Console.WriteLine(Encoding.UTF8.GetString(StatsBytes(Stats)));
+            EndAllocationSites();
             return;
         }
         byte[] bytes;
@@ -242,7 +243,13 @@ public sealed partial class Session
             bytes = ms.ToArray();
         }
         else bytes = StateDump.ToBytes(Runtime, Prefs, indented: true, Stats);
+        EndAllocationSites();
         WriteAtomically(Options.DumpPath, bytes);
+    }
+
+    private void EndAllocationSites()
+    {
+        if (Options.AllocationSites) AllocationSites.Stop();
     }
 
     /// <summary>
