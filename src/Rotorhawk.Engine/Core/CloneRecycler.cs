@@ -267,8 +267,7 @@ internal sealed class CloneRecycler
             for (int i = 0; i < collections.Length; i++)
             {
                 var f = collections[i];
-                _get[i] = f.GetValue;
-                _set[i] = f.SetValue;
+                (_get[i], _set[i]) = Accessors(f);
                 (_snapshot[i], _refill[i]) = CollectionOps(f.FieldType);
             }
         }
@@ -323,6 +322,26 @@ internal sealed class CloneRecycler
             }
             il.Emit(OpCodes.Ret);
             return new Plan(dm.CreateDelegate<Action<object, object>>(), collections.ToArray());
+        }
+
+        /// <summary>A field's getter and setter compiled once, so putting a clone back reads and writes no field by reflection.</summary>
+        private static (Func<object, object?>, Action<object, object?>) Accessors(FieldInfo f)
+        {
+            var get = new DynamicMethod("Get_" + f.Name, typeof(object), [typeof(object)], typeof(CloneRecycler).Module, skipVisibility: true);
+            var il = get.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Ret);
+            var set = new DynamicMethod("Set_" + f.Name, null, [typeof(object), typeof(object)], typeof(CloneRecycler).Module, skipVisibility: true);
+            il = set.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+            il.Emit(OpCodes.Ret);
+            return (get.CreateDelegate<Func<object, object?>>(), set.CreateDelegate<Action<object, object?>>());
         }
 
         /// <summary>Values that are put back by copying the field: values, text, references to shared things.</summary>
