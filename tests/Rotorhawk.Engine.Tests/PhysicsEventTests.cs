@@ -23,13 +23,17 @@ public class PhysicsEventTests
 {
     public PhysicsEventTests() => Log.Clear();
 
-    private static (Runtime rt, ContactLog zoneLog, ContactLog bodyLog, RigidBody rb) Corridor()
+    /// <summary>A 1 m zone round (0, 0, 10), turned by <paramref name="roll"/> degrees about the runner's path and placed by its collider's centre when <paramref name="offset"/>.</summary>
+    private static (Runtime rt, ContactLog zoneLog, ContactLog bodyLog, RigidBody rb) Corridor(float roll = 0f, bool offset = false)
     {
         var rt = new Runtime();
         rt.Clock.FixedStep = 0.02f;
         var zone = rt.CreateObject("zone");
-        zone.Transform.Position = new Vector3(0, 0, 10);
-        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        zone.Transform.Position = new Vector3(0, 0, offset ? 9 : 10);
+        zone.Transform.Rotation = Rotations.Euler(0, 0, roll);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        if (offset) box.Center = new Vector3(0, 0, 1);
         var zoneLog = zone.AddComponent<ContactLog>();
         var body = rt.CreateObject("runner");
         body.Transform.Position = new Vector3(0, 0, 0);
@@ -40,10 +44,14 @@ public class PhysicsEventTests
         return (rt, zoneLog, bodyLog, rb);
     }
 
-    [Fact]
-    public void PassingThroughATriggerGivesOneEnterOneExitAndAStayPerStepInside()
+    // An unturned box zone takes what lies wholly inside its bounds without a narrow-phase test; turned, it takes the test.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0f, true)]
+    [InlineData(45f, false)]
+    public void PassingThroughATriggerGivesOneEnterOneExitAndAStayPerStepInside(float roll, bool offset)
     {
-        var (rt, zoneLog, bodyLog, rb) = Corridor();
+        var (rt, zoneLog, bodyLog, rb) = Corridor(roll, offset);
         rb.Velocity = new Vector3(0, 0, 5); // 0.1 m per step
         int inside = 0;
         for (int i = 0; i < 200; i++)

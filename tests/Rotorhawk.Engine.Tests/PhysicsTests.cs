@@ -380,6 +380,34 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void AKinematicBodyMadeDynamicOnTheGroundStandsOnItAtOnce()
+    {
+        var rt = new Runtime();
+        var ground = rt.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var crate = rt.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        var rb = crate.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        crate.AddComponent<BoxCollider>();
+        // Carried over the ground first, so the broad phase has placed it anew while kinematic.
+        for (int i = 1; i <= 30; i++)
+        {
+            crate.Transform.Position = new Vector3(i * 0.05f, 0.5f, 0);
+            rt.Physics.Step(0.02f);
+        }
+        rb.IsKinematic = false;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 50; i++)
+        {
+            rt.Physics.Step(0.02f);
+            lowest = MathF.Min(lowest, crate.Transform.Position.Y);
+        }
+        Assert.True(lowest > 0.48f, $"the crate sank to {lowest} before the ground held it");
+    }
+
+    [Fact]
     public void TransformsMovedByCodeTeleportBodiesAndStaticColliders()
     {
         var rt = new Runtime();
@@ -576,13 +604,20 @@ public class PhysicsQueryTests
         Assert.True(rt.Physics.CheckSphere(ground.Point, 0.5f, 1 << 10), "the ground answers a query that asks for its layer");
     }
 
-    [Fact]
-    public void AKinematicBodyMovedByItsTransformPushesWhatItMeetsAndEndsEachStepWhereCodePutIt()
+    // A static collider that code moves every step (no rigid body) is driven the same way.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKinematicBodyMovedByItsTransformPushesWhatItMeetsAndEndsEachStepWhereCodePutIt(bool withBody)
     {
         var rt = new Runtime();
         var pusher = rt.CreateObject("pusher");
-        var prb = pusher.AddComponent<RigidBody>();
-        prb.IsKinematic = true;
+        RigidBody? prb = null;
+        if (withBody)
+        {
+            prb = pusher.AddComponent<RigidBody>();
+            prb.IsKinematic = true;
+        }
         pusher.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 2);
         var ball = rt.CreateObject("ball");
         ball.Transform.Position = new Vector3(3, 0, 0);
@@ -602,7 +637,9 @@ public class PhysicsQueryTests
         }
         Assert.True(brb.Velocity.X > 1f, $"the ball was not pushed: {brb.Velocity}");
         Assert.True(ball.Transform.Position.X > 4.5f);
-        Assert.Equal(Vector3.Zero, prb.Velocity);
+        Assert.Equal(Vector3.Zero, prb?.Velocity ?? Vector3.Zero);
+        Assert.True(rt.Physics.Raycast(new Vector3(60 * 0.08f, 0, -5), Vector3.UnitZ, out var hit) && hit.Collider.SceneObject == pusher,
+            "queries do not find the pusher where it ended");
         // A jump far beyond a step's walk is a teleport: the ball near where it lands is not flung by it.
         var rest = rt.CreateObject("rest");
         rest.Transform.Position = new Vector3(100, 0, 1.6f);

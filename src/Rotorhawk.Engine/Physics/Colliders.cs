@@ -25,6 +25,8 @@ public abstract class Collider : Component
     /// <summary>Pose of the shapes in the body's frame when they were built; a change rebuilds them.</summary>
     internal Matrix4x4 _builtFrame;
     internal int _seenVersion;
+    // A static trigger's count of tree leaves in its bounds, as of the world's collider change _leavesCountedAt.
+    internal int _leavesInBounds, _leavesCountedAt = -1;
     internal bool _shapesValid, _shapesOnMovingBody;
     internal BodyLink? _parkedLink;
 

@@ -76,25 +76,26 @@ public sealed partial class PhysicsWorld
             var trigger = _triggers[t];
             var tl = trigger._link;
             if (tl == null) continue;
+            // As with contacts, something has to move: two static colliders never meet. So a static trigger whose
+            // bounds hold more of the tree than there are rigid bodies (a zone over a level holds every terrain
+            // triangle and wall under it: 2,000 for Level_4's play area) looks through the bodies' colliders instead.
+            bool bodies = tl.Owner == null && _bodies.Count < LeavesInBounds(trigger);
             for (int k = 0; k < trigger._shapes.Count; k++)
             {
                 var shape = trigger._shapes[k];
-                var box = shape.WorldBoundingBox;
+                if (bodies)
+                {
+                    TouchMoving(trigger, shape);
+                    continue;
+                }
                 _candidates.Clear();
-                tree.Query(_candidates, box);
+                tree.Query(_candidates, shape.WorldBoundingBox);
                 for (int i = 0; i < _candidates.Count; i++)
                 {
                     if (_candidates[i] is not RigidBodyShape other || other == shape) continue;
                     if (!_shapeOwner.TryGetValue(other.ShapeId, out var c) || c == trigger || c._link == tl) continue;
-                    // As with contacts, something has to move: two static colliders never meet.
                     if (tl.Owner == null && c._link!.Owner == null) continue;
-                    long key = PairKey(trigger, c);
-                    if (_currSet.Contains(key)) continue;
-                    var ba = shape.RigidBody;
-                    var bb = other.RigidBody;
-                    if (!Jitter2.Collision.NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
-                    _currSet.Add(key);
-                    _currPairs.Add(new TriggerPair(trigger, c, key));
+                    TryTouch(trigger, shape, c, other);
                 }
             }
         }
@@ -112,6 +113,74 @@ public sealed partial class PhysicsWorld
         }
         (_prevPairs, _currPairs) = (_currPairs, _prevPairs);
         (_prevSet, _currSet) = (_currSet, _prevSet);
+    }
+
+    /// <summary>Leaves of the tree in a static trigger's bounds, counted again only when colliders came or went.</summary>
+    private int LeavesInBounds(Collider trigger)
+    {
+        if (trigger._leavesCountedAt == _colliderChanges) return trigger._leavesInBounds;
+        int n = 0;
+        for (int k = 0; k < trigger._shapes.Count; k++)
+        {
+            _candidates.Clear();
+            Sim.DynamicTree.Query(_candidates, trigger._shapes[k].WorldBoundingBox);
+            n += _candidates.Count;
+        }
+        _candidates.Clear();
+        trigger._leavesInBounds = n;
+        trigger._leavesCountedAt = _colliderChanges;
+        return n;
+    }
+
+    /// <summary>The colliders of rigid bodies that a static trigger's shape overlaps.</summary>
+    private void TouchMoving(Collider trigger, RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        // A zone is mostly an unturned box, which fills its bounds: what lies wholly inside them overlaps it
+        // without a narrow-phase test (a body in a large zone would otherwise cost one every step).
+        bool fills = FillsItsBounds(shape);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var cs = _bodies[i].Colliders;
+            for (int j = 0; j < cs.Count; j++)
+            {
+                var c = cs[j];
+                var shapes = c._shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var other = shapes[k];
+                    var bounds = other.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(box, bounds)) continue;
+                    if (TryTouch(trigger, shape, c, other, fills && JBoundingBox.Contains(box, bounds))) break;
+                }
+            }
+        }
+    }
+
+    private static bool FillsItsBounds(RigidBodyShape s)
+    {
+        var q = s.RigidBody.Orientation;
+        if (q.X != 0f || q.Y != 0f || q.Z != 0f) return false;
+        if (s is BoxShape) return true;
+        if (s is not TransformedShape { OriginalShape: BoxShape } t) return false;
+        var m = t.Transformation;
+        return m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
+    }
+
+    /// <summary>
+    /// Records the pair when <paramref name="shape"/> of the trigger overlaps <paramref name="other"/> of
+    /// <paramref name="c"/> (<paramref name="inside"/>: known to); true when the pair stands.
+    /// </summary>
+    private bool TryTouch(Collider trigger, RigidBodyShape shape, Collider c, RigidBodyShape other, bool inside = false)
+    {
+        long key = PairKey(trigger, c);
+        if (_currSet.Contains(key)) return true;
+        var ba = shape.RigidBody;
+        var bb = other.RigidBody;
+        if (!inside && !Jitter2.Collision.NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) return false;
+        _currSet.Add(key);
+        _currPairs.Add(new TriggerPair(trigger, c, key));
+        return true;
     }
 
     // ------------------------------------------------------------------ contacts

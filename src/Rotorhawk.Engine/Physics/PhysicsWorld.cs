@@ -51,6 +51,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     // about 1.5 MB of native memory until it is disposed.
     private World? _sim;
     private readonly List<BodyLink> _links = new();
+    // The links of live rigid bodies, in the order they joined: what a static trigger can meet.
+    private readonly List<BodyLink> _bodies = new();
     private readonly List<Collider> _homeless = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _terrains = new();
@@ -88,8 +90,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         WarmContacts(w);
         JitterReserve.World(w);
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
-        // Pairs over a body's share never enter the tree's set of potential pairs: a pile in one spot then costs
-        // neither a narrow-phase test nor memory for every pair with every other.
+        // Pairs Jitter would never make a contact of (no dynamic body in them), or over a body's share, never enter the
+        // tree's set of potential pairs: see PairBudget.
         var sameBody = w.DynamicTree.Filter;
         w.DynamicTree.Filter = (a, b) => sameBody(a, b) && _pairBudget.Filter(a, b);
         return w;
@@ -234,7 +236,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             var rb = link.Owner;
             if (link.Transform.Version != link.SeenVersion)
             {
-                if (rb != null && rb.IsKinematic) Drive(link, dt);
+                if (rb == null) DriveStatic(link, dt);
+                else if (rb.IsKinematic) Drive(link, dt);
                 else Teleport(link);
             }
             else if (link.ChildColliders > 0) CheckChildColliders(link);
@@ -299,7 +302,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            if (link.Owner == null || !link.J.IsActive) continue;
+            if (!link.J.IsActive) continue;
             ref var data = ref link.J.Data;
             if (link.Driven)
             {
@@ -311,6 +314,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 data.AngularVelocity = link.OwnAngularVelocity;
                 continue;
             }
+            if (link.Owner == null) continue;
             // A kinematic body at rest did not move: writing its pose back would only disturb the transform.
             if (link.Owner.IsKinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
             var t = link.Transform;
@@ -397,6 +401,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
         data.AngularVelocity = turned ? Jx.V(AngularVelocity(Jx.Q(q), t.Rotation, dt)) : JVector.Zero;
     }
 
+    /// <summary>
+    /// A static collider that code moves (a sentry's box or a lift without a rigid body) is simulated as a kinematic
+    /// body from its first move on, and driven like one: a teleport each step would cost a broad-phase update each.
+    /// It still counts as static everywhere else (no trigger events with other static colliders).
+    /// </summary>
+    private void DriveStatic(BodyLink link, float dt)
+    {
+        if (link.J.MotionType == MotionType.Static) link.J.MotionType = MotionType.Kinematic;
+        Drive(link, dt);
+    }
+
     /// <summary>The angular velocity (world frame) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {
@@ -465,6 +480,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb.AngularVelocity = w;
         link.SeenVersion = rb.Transform.Version;
         _links.Add(link);
+        _bodies.Add(link);
 
         // Colliders below that now belong to this body leave their old homes.
         _scratchColliders.Clear();
@@ -485,6 +501,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         j.AngularVelocity = JVector.Zero;
         j.MotionType = MotionType.Static;
         _links.Remove(link);
+        _bodies.Remove(link);
         rb._link = null;
         rb._parked = link;
         rb._pendingDv = rb._pendingDw = rb._pendingAngularImpulse = Vector3.Zero;
@@ -551,7 +568,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void ApplyMotionType(RigidBody rb)
     {
         var j = rb._link!.J;
-        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (j.MotionType != type)
+        {
+            j.MotionType = type;
+            // The tree's pair filter turned down this body's pairs with static and kinematic bodies while it was
+            // not dynamic: a body that now is must find the ground it stands on at once, not when it next leaves
+            // its box in the tree.
+            if (type == MotionType.Dynamic)
+                for (int i = 0; i < j.Shapes.Count; i++) Sim.DynamicTree.Update(j.Shapes[i]);
+        }
         if (!rb.IsKinematic) UpdateMass(rb._link);
         j.SetActivationState(true);
     }
@@ -708,6 +734,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             // A static collider has its body to itself: park it, empty, for when the collider comes back.
             _links.Remove(link);
+            link.Driven = false;
+            link.J.MotionType = MotionType.Static;
             c._parkedLink = link;
         }
         else
@@ -770,10 +798,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public long PairsRefused => _pairBudget.Refused;
 
     /// <summary>
-    /// Bounds the contacts of a step through the pair filter of Jitter's dynamic tree: a body takes at most
-    /// <see cref="MaxPairsPerBody"/> new pairs with other moving bodies a step, so a pile of bodies in one spot costs a
-    /// bounded amount a step (they overlap a little longer and spread) instead of every pair with every other. Pairs
-    /// with static or kinematic bodies (the ground, walls) always pass, so nothing falls through the floor.
+    /// The pair filter of Jitter's dynamic tree. A pair without a dynamic body is turned down: Jitter's narrow phase
+    /// drops it anyway, but in the tree's set of potential pairs every kinematic walker would hold a pair with each
+    /// terrain triangle and walker near it (65,000 pairs with 1,000 soldiers, the set reallocated as it grew).
+    /// And it bounds the contacts of a step: a body takes at most <see cref="MaxPairsPerBody"/> new pairs with other
+    /// moving bodies a step, so a pile of bodies in one spot costs a bounded amount a step (they overlap a little
+    /// longer and spread) instead of every pair with every other. Pairs of a dynamic body with static or kinematic
+    /// ones (the ground, walls) always pass, so nothing falls through the floor.
     /// </summary>
     private sealed class PairBudget
     {
@@ -785,7 +816,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             var ja = a.RigidBody;
             var jb = b.RigidBody;
-            if (ja.MotionType != MotionType.Dynamic || jb.MotionType != MotionType.Dynamic) return true;
+            bool dynamicA = ja.MotionType == MotionType.Dynamic, dynamicB = jb.MotionType == MotionType.Dynamic;
+            if (dynamicA != dynamicB) return true;
+            if (!dynamicA) return false;
             if (ja.Tag is not BodyLink la || jb.Tag is not BodyLink lb) return true;
             if (la.PairStep != Step) { la.PairStep = Step; la.Pairs = 0; }
             if (lb.PairStep != Step) { lb.PairStep = Step; lb.Pairs = 0; }
