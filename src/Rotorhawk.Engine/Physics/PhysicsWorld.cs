@@ -398,7 +398,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         link.DrivenPosition = target;
         link.DrivenOrientation = orientation;
         data.Velocity = move * (1f / dt);
-        data.AngularVelocity = turned ? Jx.V(AngularVelocity(Jx.Q(q), t.Rotation, dt)) : JVector.Zero;
+        data.AngularVelocity = turned ? Jx.V(AngularVelocity(Jx.Q(q), Jx.Q(orientation), dt)) : JVector.Zero;
     }
 
     /// <summary>
@@ -412,14 +412,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Drive(link, dt);
     }
 
+    // sin(angle / 2) squared for a turn of about 2.3 degrees.
+    private const float SmallTurnSinSq = 4e-4f;
+
     /// <summary>The angular velocity (world frame) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {
         var d = to * Quaternion.Conjugate(from);
         if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
         var axis = new Vector3(d.X, d.Y, d.Z);
-        float sin = axis.Length();
-        if (sin < 1e-9f) return Vector3.Zero;
+        float sinSq = axis.LengthSquared();
+        if (sinSq < 1e-18f) return Vector3.Zero;
+        // A walker's turn in one step is a few degrees: there angle / sin(angle / 2) = 2 / cos(angle / 2) to within
+        // a part in ten thousand, and the pose is set exactly after the step anyway. Larger turns take the exact form.
+        if (sinSq < SmallTurnSinSq) return axis * (2f / (d.W * dt));
+        float sin = MathF.Sqrt(sinSq);
         float angle = 2f * MathF.Atan2(sin, d.W);
         return axis * (angle / (sin * dt));
     }
