@@ -10,8 +10,9 @@ public class WeaponDamageCarrier : Behaviour
 {
     public int Damage = 20;
     /// <summary>
-    /// The message a hit sends with <see cref="Damage"/>. Kept as data, so the scene resolves it for every receiver
-    /// while it loads instead of at the first hit of play.
+    /// The message a hit sends with <see cref="Damage"/>, as the float the receivers take (an int receiver gets it
+    /// back whole). Kept as data, so the scene resolves it for every receiver while it loads instead of at the first
+    /// hit of play.
     /// </summary>
     public string DamageMessage = "ApplyDamage";
     public List<string> TargetTag = new() { "Enemy" };

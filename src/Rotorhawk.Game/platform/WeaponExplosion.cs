@@ -33,7 +33,7 @@ public class WeaponExplosion : WeaponDamageCarrier
             var obj = _found[i].AttachedRigidBody?.SceneObject ?? _found[i].SceneObject;
             if (_hit.Contains(obj) || !IsTarget(obj.Tag)) continue;
             _hit.Add(obj);
-            obj.SendMessage(DamageMessage, Damage);
+            obj.SendMessage(DamageMessage, (float)Damage);
         }
         _found.Clear();
         _hit.Clear();
