@@ -14,8 +14,9 @@ public class WeaponExplosion : WeaponDamageCarrier
     public int LayerMask = Layers.DefaultRaycastLayers;
     public float LifeTime = 2f;
 
-    private readonly List<Collider> _found = new();
-    private readonly List<SceneObject> _hit = new();
+    // Room for a crowded blast from the start: a list first growing at a blast in play would be garbage.
+    private readonly List<Collider> _found = new(32);
+    private readonly List<SceneObject> _hit = new(32);
 
     protected override void OnStart()
     {
