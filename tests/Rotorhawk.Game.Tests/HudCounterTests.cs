@@ -185,11 +185,11 @@ public class HudCounterTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal((" SCORE : 7", " Record : 50"), (score.Value, record.Value));
 
-        c.pagesFound = 1000;
+        c.pagesFound = 2000;
         c.findPage_Add();
-        Assert.Equal("Terrorist 1001", score.Value);
+        Assert.Equal("Terrorist 2001", score.Value);
         _rt.Frame(1f / 60f);
-        Assert.Equal((" SCORE : 1001", " Record : 1001"), (score.Value, record.Value));
+        Assert.Equal((" SCORE : 2001", " Record : 2001"), (score.Value, record.Value));
         _rt.Frame(1f / 60f);
         before = GC.GetAllocatedBytesForCurrentThread();
         _rt.Run(10);

@@ -8,7 +8,7 @@ namespace Rotorhawk.Game.Hud;
 internal sealed class CountLines
 {
     /// <summary>How far above its starting counts a counter's lines are made.</summary>
-    public const int Headroom = 100;
+    public const int Headroom = 1000;
 
     private readonly string _label;
     private readonly Func<int, string> _number;
