@@ -168,4 +168,31 @@ public class HudCounterTests
         _rt.Run(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Scoring_in_play_allocates_nothing_and_a_count_past_the_made_lines_still_reads_right()
+    {
+        Prefs.DeleteAll();
+        Prefs.SetInt("Record", 50); // not beaten below: storing a record is the store's own cost
+        var c = ScoreCounter(out var score, out var record);
+        _rt.Run(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 7; i++)
+        {
+            c.findPage_Add();
+            _rt.Frame(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((" SCORE : 7", " Record : 50"), (score.Value, record.Value));
+
+        c.pagesFound = 2000;
+        c.findPage_Add();
+        Assert.Equal("Terrorist 2001", score.Value);
+        _rt.Frame(1f / 60f);
+        Assert.Equal((" SCORE : 2001", " Record : 2001"), (score.Value, record.Value));
+        _rt.Frame(1f / 60f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Run(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

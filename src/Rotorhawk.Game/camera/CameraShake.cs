@@ -12,7 +12,7 @@ public class CameraShake : Behaviour
     public float smallSpeed = 2f;
     private Transform? myTransform;
     private Vector3 initPos;
-    private Noise? noiseBigX, noiseBigY, noiseSmallX, noiseSmallY;
+    private Noise noiseBigX, noiseBigY, noiseSmallX, noiseSmallY;
 
     internal Vector3 InitPos => initPos;
 
@@ -28,10 +28,10 @@ public class CameraShake : Behaviour
 
     protected override void OnTick()
     {
-        float bigX = noiseBigX!.Update();
-        float smallX = noiseSmallX!.Update();
-        float bigY = noiseBigY!.Update();
-        float smallY = noiseSmallY!.Update();
+        float bigX = noiseBigX.Update();
+        float smallX = noiseSmallX.Update();
+        float bigY = noiseBigY.Update();
+        float smallY = noiseSmallY.Update();
         myTransform!.Position = initPos + new Vector3(bigX * bigRadius + smallX * smallRadius, bigY * bigRadius + smallY * smallRadius, 0f);
     }
 }

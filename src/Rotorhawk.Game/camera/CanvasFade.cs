@@ -53,10 +53,10 @@ internal sealed class CanvasFade : IEnumerator
 }
 
 /// <summary>
-/// Fades a zoom starts one after another, each from the group's alpha at its start: every one runs to its own end
-/// as a routine of its own would, all of them stepping each physics step in the order they began (so the newest
-/// writes last and decides the alpha), and each that ends writes "done" when the zoom logs it. One routine drives
-/// them all, so a zoom that starts a fade every frame makes no garbage.
+/// Fades an owner (a zoom's scope, a panel's fader) starts one after another, each from the group's alpha at its
+/// start: every one runs to its own end as a routine of its own would, all of them stepping each physics step in the
+/// order they began (so the newest writes last and decides the alpha), and each that ends writes "done" when the
+/// owner logs it. One routine drives them all, so a zoom that starts a fade every frame makes no garbage.
 /// </summary>
 internal sealed class CanvasFadeSet : IEnumerator
 {
@@ -68,7 +68,8 @@ internal sealed class CanvasFadeSet : IEnumerator
 
     private readonly Component _owner;
     private readonly bool _logDone;
-    private readonly List<Fade> _fades = new();
+    // Room for a few fades at once before any starts: a list growing in play would be garbage.
+    private readonly List<Fade> _fades = new(4);
     private Routine? _routine;
 
     public CanvasFadeSet(Component owner, bool logDone)

@@ -3,8 +3,11 @@ using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Cameras;
 
-/// <summary>Smooth noise in about [-1, 1] that drifts along a random line through the noise field.</summary>
-public class Noise
+/// <summary>
+/// Smooth noise in about [-1, 1] that drifts along a random line through the noise field. A value kept in its
+/// owner's field, so a shake that starts again makes no garbage.
+/// </summary>
+public struct Noise
 {
     private Vector2 seed;
     private readonly float speed;

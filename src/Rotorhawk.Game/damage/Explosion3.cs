@@ -12,7 +12,8 @@ public class Explosion3 : Behaviour
     public int Radius;
     public List<string> Sounds = new();
 
-    private readonly List<Collider> _found = new();
+    // Room for a crowded blast from the start: a list first growing at a blast in play would be garbage.
+    private readonly List<Collider> _found = new(32);
 
     // Again at every acquisition from the pool: each reuse is a new blast.
     protected override void OnStart()

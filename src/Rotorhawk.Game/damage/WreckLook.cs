@@ -13,12 +13,25 @@ public class WreckLook : Behaviour
     public float darken = 0.28f;
 
     private readonly List<(MeshRenderer mesh, Color was)> _burnt = new();
+    private readonly List<MeshRenderer> _meshes = new();
     private bool _done;
+
+    protected override void OnStart()
+    {
+        // Both lists get the room the wreck needs now: burning it in play then allocates nothing.
+        SceneObject.GetComponentsInChildren(_meshes, includeInactive: true);
+        _burnt.Capacity = Math.Max(_burnt.Capacity, _meshes.Count);
+        _meshes.Clear();
+    }
 
     protected override void OnEnable()
     {
         // A pooled target comes back whole.
-        foreach (var (mesh, was) in _burnt) if (!mesh.IsDestroyed) mesh.Color = was;
+        for (int i = 0; i < _burnt.Count; i++)
+        {
+            var (mesh, was) = _burnt[i];
+            if (!mesh.IsDestroyed) mesh.Color = was;
+        }
         _burnt.Clear();
         _done = false;
     }
@@ -27,11 +40,15 @@ public class WreckLook : Behaviour
     {
         if (_done || TargetState.IsLive(SceneObject)) return;
         _done = true;
-        foreach (var mesh in SceneObject.GetComponentsInChildren<MeshRenderer>())
+        _meshes.Clear();
+        SceneObject.GetComponentsInChildren(_meshes);
+        for (int i = 0; i < _meshes.Count; i++)
         {
+            var mesh = _meshes[i];
             var c = mesh.Color;
             _burnt.Add((mesh, c));
             mesh.Color = new Color(c.R * darken, c.G * darken, c.B * darken, c.A);
         }
+        _meshes.Clear();
     }
 }

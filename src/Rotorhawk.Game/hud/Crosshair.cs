@@ -27,7 +27,8 @@ public sealed class Crosshair : Behaviour
     public AudioSource? hitSound;
     public string playerTag = "Player";
 
-    private readonly List<PooledGun> _guns = new();
+    // Room for the drone's gun and rocket pod and more, so finding them again in play does not grow the list.
+    private readonly List<PooledGun> _guns = new(8);
     private SceneObject? _player;
     private float _nextLook;
     private int _hitsSeen;

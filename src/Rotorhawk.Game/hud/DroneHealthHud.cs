@@ -44,6 +44,8 @@ public sealed class DroneHealthHud : Behaviour
             _lastGlass = _cockpit.health;
             _lastHull = _cockpit.health2;
         }
+        // The number texts are made now, with the health the drone starts with, not at the first frame of play.
+        if (value != null) value.Value = Numbers.Percent((int)MathF.Ceiling(Health));
     }
 
     /// <summary>The share of health left, 0 to 100: the lower of the glass and the hull.</summary>

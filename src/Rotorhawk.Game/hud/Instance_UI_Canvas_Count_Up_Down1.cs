@@ -15,14 +15,16 @@ public class Instance_UI_Canvas_Count_Up_Down1 : TerroristCounter<Instance_UI_Ca
     public Text? hiScoreText;
     public int hiScoreCount;
 
-    // The two lines are rebuilt only when their numbers change, so a steady frame makes no garbage.
-    private readonly CachedScoreLine _scoreLine = new(" SCORE : ");
-    private readonly CachedScoreLine _recordLine = new(" Record : ");
+    // Both lines are made at start for the counts play reaches, so neither a steady frame nor a new score makes garbage.
+    private readonly CountLines _scoreLine = new(" SCORE : ", ScoreText);
+    private readonly CountLines _recordLine = new(" Record : ", ScoreText);
     private bool _reportedMissingText;
 
     protected override void OnStart()
     {
         hiScoreCount = Prefs.GetInt(RecordKey, 0);
+        _scoreLine.MakeUpTo(Math.Max(pagesFound, 0) + CountLines.Headroom);
+        _recordLine.MakeUpTo(Math.Max(Math.Max(hiScoreCount, pagesFound), 0) + CountLines.Headroom);
         updateCanvas();
     }
 
@@ -55,24 +57,5 @@ public class Instance_UI_Canvas_Count_Up_Down1 : TerroristCounter<Instance_UI_Ca
     {
         float f = MathF.Round((float)count, MidpointRounding.ToEven);
         return f.ToString("G7", CultureInfo.CurrentCulture);
-    }
-
-    private sealed class CachedScoreLine
-    {
-        private readonly string _label;
-        private int _count;
-        private string? _line;
-
-        public CachedScoreLine(string label) => _label = label;
-
-        public string For(int count)
-        {
-            if (_line == null || count != _count)
-            {
-                _count = count;
-                _line = _label + ScoreText(count);
-            }
-            return _line;
-        }
     }
 }

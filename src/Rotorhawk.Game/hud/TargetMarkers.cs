@@ -26,7 +26,8 @@ public sealed class TargetMarkers : Behaviour
     public float edge = 40f;
 
     private readonly List<Slot> _slots = new();
-    private readonly List<SceneObject> _targets = new();
+    // Room for every target of a busy level before play: the list first filling in play would be garbage.
+    private readonly List<SceneObject> _targets = new(64);
     private bool _warm;
 
     private sealed class Slot

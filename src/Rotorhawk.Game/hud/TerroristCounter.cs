@@ -15,9 +15,18 @@ public abstract class TerroristCounter<TSelf> : HudCounter<TSelf> where TSelf : 
     public int pagesFound;
     public int pagesTotal;
 
+    private readonly CountLines _lines = new("Terrorist ", static n => n.ToString());
+    private bool _linesMade;
+
     public void updateCanvas()
     {
-        pagesString = "Terrorist " + pagesFound;
+        // The first call is the counter's start: the lines are made then, not when a count moves in play.
+        if (!_linesMade)
+        {
+            _linesMade = true;
+            _lines.MakeUpTo(Math.Max(Math.Max(pagesFound, pagesTotal), 0) + CountLines.Headroom);
+        }
+        pagesString = _lines.For(pagesFound);
         SceneRef.Need(this, txtPages, nameof(txtPages)).Value = pagesString;
     }
 

@@ -11,7 +11,8 @@ namespace Rotorhawk.Game.Levels;
 /// </summary>
 public sealed class MenuPanels : IWorldSystem
 {
-    private sealed class Entry
+    // A value in a list with room for a stack of panels: opening one in play (the completion panel) makes no garbage.
+    private struct Entry
     {
         public required SceneObject Scope;
         public Button? Back;
@@ -19,7 +20,7 @@ public sealed class MenuPanels : IWorldSystem
     }
 
     private readonly Runtime _runtime;
-    private readonly List<Entry> _open = new();
+    private readonly List<Entry> _open = new(8);
     private SceneObject? _top;
     private int _cancelFrame = -1;
 
@@ -82,15 +83,15 @@ public sealed class MenuPanels : IWorldSystem
     {
         var ui = _runtime.GetSystem<UiSystem>();
         if (ui == null) return;
-        var top = Top;
-        ui.NavigationEnabled = top != null && !Capturing;
-        ui.FocusScope = top?.Scope;
-        bool opened = top?.Scope != _top;
-        _top = top?.Scope;
+        var found = Top;
+        ui.NavigationEnabled = found != null && !Capturing;
+        ui.FocusScope = found?.Scope;
+        bool opened = found?.Scope != _top;
+        _top = found?.Scope;
+        if (found is not { } top) return;
         // A panel that opens puts the focus on its first button, so Enter acts on something visible; a panel still
         // fading in gets it once its buttons show.
-        if (top != null && (opened || ui.Focused == null) && !(top.First != null && ui.Focus(top.First))) FocusFirst(ui, top.Scope, opened);
-        if (top == null) return;
+        if ((opened || ui.Focused == null) && !(top.First != null && ui.Focus(top.First))) FocusFirst(ui, top.Scope, opened);
         var input = _runtime.Input;
         if (Capturing)
         {

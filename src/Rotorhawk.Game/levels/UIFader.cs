@@ -9,13 +9,19 @@ public sealed class UIFader : Behaviour
 {
     public CanvasGroup? uiElement;
 
+    // One routine steps all the fades running at once, each as a routine of its own would: a panel opened in
+    // play makes no iterator. Made with the fader, since a panel that starts hidden is first created in play.
+    private readonly CanvasFadeSet _fades;
+
+    public UIFader() => _fades = new CanvasFadeSet(this, logDone: true);
+
     private CanvasGroup UiElement => SceneRef.Need(this, uiElement, nameof(uiElement));
 
-    protected override void OnEnable() => StartRoutine(FadeCanvasGroup(UiElement, UiElement.Alpha, 1f, 2.5f));
+    protected override void OnEnable() => _fades.Start(UiElement, 1f, 2.5f);
 
-    public void FadeIn() => StartRoutine(FadeCanvasGroup(UiElement, UiElement.Alpha, 1f, 0.5f));
+    public void FadeIn() => _fades.Start(UiElement, 1f, 0.5f);
 
-    public void FadeOut() => StartRoutine(FadeCanvasGroup(UiElement, UiElement.Alpha, 0f, 0.5f));
+    public void FadeOut() => _fades.Start(UiElement, 0f, 0.5f);
 
     /// <summary>Moves the alpha from start to end over lerpTime seconds of game time, stepping once per physics step.</summary>
     public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime)

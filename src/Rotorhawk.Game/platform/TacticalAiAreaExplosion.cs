@@ -16,8 +16,9 @@ public class TacticalAiAreaExplosion : Behaviour
     public string damageMethodName = "Damage";
     public int layerMask = Layers.AllLayers;
 
-    private readonly List<Collider> _found = new();
-    private readonly List<SceneObject> _hit = new();
+    // Room for a crowded blast from the start: a list first growing at a blast in play would be garbage.
+    private readonly List<Collider> _found = new(32);
+    private readonly List<SceneObject> _hit = new(32);
     private bool _armed;
 
     protected override void OnEnable() => _armed = true;

@@ -9,6 +9,12 @@ namespace Rotorhawk.Game.Platform;
 public class WeaponDamageCarrier : Behaviour
 {
     public int Damage = 20;
+    /// <summary>
+    /// The message a hit sends with <see cref="Damage"/>, as the float the receivers take (an int receiver gets it
+    /// back whole). Kept as data, so the scene resolves it for every receiver while it loads instead of at the first
+    /// hit of play.
+    /// </summary>
+    public string DamageMessage = "ApplyDamage";
     public List<string> TargetTag = new() { "Enemy" };
 
     /// <summary>True when <paramref name="tag"/> is one of the target tags.</summary>

@@ -14,8 +14,9 @@ public class WeaponExplosion : WeaponDamageCarrier
     public int LayerMask = Layers.DefaultRaycastLayers;
     public float LifeTime = 2f;
 
-    private readonly List<Collider> _found = new();
-    private readonly List<SceneObject> _hit = new();
+    // Room for a crowded blast from the start: a list first growing at a blast in play would be garbage.
+    private readonly List<Collider> _found = new(32);
+    private readonly List<SceneObject> _hit = new(32);
 
     protected override void OnStart()
     {
@@ -33,7 +34,7 @@ public class WeaponExplosion : WeaponDamageCarrier
             var obj = _found[i].AttachedRigidBody?.SceneObject ?? _found[i].SceneObject;
             if (_hit.Contains(obj) || !IsTarget(obj.Tag)) continue;
             _hit.Add(obj);
-            obj.SendMessage("ApplyDamage", Damage);
+            obj.SendMessage(DamageMessage, (float)Damage);
         }
         _found.Clear();
         _hit.Clear();

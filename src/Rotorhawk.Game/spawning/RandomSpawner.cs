@@ -17,6 +17,7 @@ public class RandomSpawner : Behaviour
     {
         randomInt = Random.Range(0, spawnees.Length);
         var at = SceneRef.Need(this, spawnPos, nameof(spawnPos));
-        Clone(SceneRef.Need(this, spawnees.ElementAtOrDefault(randomInt), nameof(spawnees)), at.Position, at.Rotation);
+        var spawnee = randomInt < spawnees.Length ? spawnees[randomInt] : null;
+        Clone(SceneRef.Need(this, spawnee, nameof(spawnees)), at.Position, at.Rotation);
     }
 }

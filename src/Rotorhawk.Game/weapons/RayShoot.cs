@@ -24,7 +24,7 @@ public class RayShoot : WeaponDamageCarrier
         {
             AimPoint = hit.Point;
             if (Explosion != null) explosion = Clone(Explosion, AimPoint, Transform.Rotation);
-            hit.Collider.SceneObject.SendMessage("ApplyDamage", Damage);
+            hit.Collider.SceneObject.SendMessage(DamageMessage, (float)Damage);
         }
         else
         {
