@@ -20,11 +20,13 @@ public static class GameSetup
     /// Names the game's world systems in the order they take their turn after the engine's: the menu panels (they
     /// take the cancel key and set the UI's focus before anything else of the game reads them), the on-screen
     /// controls (they press keys into the input that behaviours read this frame), then the advertising service.
-    /// Each is still made when a scene first needs it, and joins at its place.
+    /// The menu panels are made now, so the first panel opened in play (a level's completion) makes no garbage;
+    /// the others are made when a scene first needs them, and join at their place.
     /// </summary>
     public static void Install(Runtime world)
     {
         Register();
         world.OrderSystems(typeof(MenuPanels), typeof(TouchControls), typeof(AdsService));
+        MenuPanels.For(world);
     }
 }

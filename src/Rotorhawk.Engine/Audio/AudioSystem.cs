@@ -100,6 +100,18 @@ public sealed partial class AudioSystem : IWorldSystem
         return clip;
     }
 
+    /// <summary>
+    /// Loads the clip of that name now if there is one (a built-in clip or a file of the content); anything else is
+    /// left for its first play to report, as a scene's text fields are not all clip names.
+    /// </summary>
+    public void Preload(string name)
+    {
+        if (_clips.ContainsKey(name)) return;
+        bool builtIn = name.StartsWith(AudioSynth.Prefix, StringComparison.Ordinal) && AudioSynth.Library.ContainsKey(name);
+        bool file = !builtIn && ClipNamePattern().IsMatch(name) && File.Exists(Path.Combine(ContentRoot, "audio", name + ".wav"));
+        if (builtIn || file) GetClip(name);
+    }
+
     private AudioClip? LoadClip(string name)
     {
         // Clip names come from scene files: only plain names may reach the file system.

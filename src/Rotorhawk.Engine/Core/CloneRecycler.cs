@@ -122,6 +122,7 @@ internal sealed class CloneRecycler
     public void Prepare(Runtime rt)
     {
         var refs = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+        void Count(SceneObject template) => refs[template] = refs.TryGetValue(template, out int n) ? n + 1 : 1;
         var objects = new List<SceneObject>();
         rt.AllObjects(objects);
         foreach (var t in rt.Templates.Values) Collect(t, objects);
@@ -135,11 +136,17 @@ internal sealed class CloneRecycler
                 if (c is Transform) continue;
                 c.OnPrepare();
                 foreach (var f in c.TypeInfo.SceneFields)
-                    if (f.FieldType == typeof(SceneObject) && f.GetValue(c) is SceneObject { IsTemplate: true } target)
-                        refs[target] = refs.TryGetValue(target, out int n) ? n + 1 : 1;
+                {
+                    var v = f.GetValue(c);
+                    if (v is SceneObject { IsTemplate: true } target) Count(target);
+                    // A spawner's list of templates to pick from.
+                    else if (v is IEnumerable<SceneObject?> many)
+                        foreach (var m in many)
+                            if (m is { IsTemplate: true }) Count(m);
+                }
             }
         }
-        PrepareMessages(objects);
+        PrepareMessages(objects, rt.GetSystem<Audio.AudioSystem>());
         foreach (var (template, count) in refs)
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
@@ -159,19 +166,26 @@ internal sealed class CloneRecycler
     /// The messages a scene names in its data (a bullet's damage method, an event list's calls) and the start
     /// the pools re-run, resolved for every class of component it holds.
     /// </summary>
-    private static void PrepareMessages(List<SceneObject> objects)
+    private static void PrepareMessages(List<SceneObject> objects, Audio.AudioSystem? audio)
     {
         var types = new HashSet<Type>();
         var names = new HashSet<string>(StringComparer.Ordinal) { "OnStart" };
         foreach (var o in objects)
             foreach (var c in o._components)
             {
-                if (c is Transform) continue;
+                // A message goes to every component of its object, the transform too: that it has no such
+                // method is found here as well.
                 types.Add(c.GetType());
+                if (c is Transform) continue;
                 foreach (var f in c.TypeInfo.SceneFields)
                 {
                     var v = f.GetValue(c);
-                    if (v is string s && s.Length > 0 && s.Length <= 64) names.Add(s);
+                    if (v is string s && s.Length > 0 && s.Length <= 64)
+                    {
+                        names.Add(s);
+                        // A sound named in the data is read from disk now, not at its first play.
+                        audio?.Preload(s);
+                    }
                     else if (v is EventList list)
                         foreach (var call in list.calls) if (call.method.Length > 0) names.Add(call.method);
                 }

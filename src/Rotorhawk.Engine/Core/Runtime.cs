@@ -39,7 +39,7 @@ public sealed partial class Runtime
     private readonly List<Component> _componentDestroyQueue = new(256);
     private readonly List<(SceneObject obj, double due)> _delayedDestroys = new(512);
     private readonly List<Action> _endOfFrame = new();
-    private readonly List<IWorldSystem> _systems = new();
+    private readonly List<IWorldSystem> _systems = new(32);
     private readonly Dictionary<Type, object> _services = new();
     private double _accumulator;
 

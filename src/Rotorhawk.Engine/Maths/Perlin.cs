@@ -3,11 +3,9 @@ namespace Rotorhawk.Engine;
 /// <summary>Classic 2D gradient noise on the fixed permutation, scaled into [0, 1].</summary>
 public static class Perlin
 {
-    private static readonly int[] P = BuildPermutation();
-
-    private static int[] BuildPermutation()
-    {
-        int[] basePerm =
+    // The classic permutation, kept as constant data in the program: reading it allocates nothing, so the first
+    // camera shake of a level makes no garbage building a table.
+    private static ReadOnlySpan<byte> Perm => new byte[]
         {
             151,160,137,91,90,15,131,13,201,95,96,53,194,233,7,225,140,36,103,30,69,142,8,99,37,240,21,10,23,
             190,6,148,247,120,234,75,0,26,197,62,94,252,219,203,117,35,11,32,57,177,33,88,237,149,56,87,174,20,
@@ -20,10 +18,9 @@ public static class Perlin
             106,157,184,84,204,176,115,121,50,45,127,4,150,254,138,236,205,93,222,114,67,29,24,72,243,141,128,
             195,78,66,215,61,156,180
         };
-        var p = new int[512];
-        for (int i = 0; i < 512; i++) p[i] = basePerm[i & 255];
-        return p;
-    }
+
+    /// <summary>The permutation repeated twice over, as the lattice look-ups below index past 255.</summary>
+    private static int P(int i) => Perm[i & 255];
 
     private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
 
@@ -40,7 +37,7 @@ public static class Perlin
         int xi = (int)MathF.Floor(x) & 255, yi = (int)MathF.Floor(y) & 255;
         float xf = x - MathF.Floor(x), yf = y - MathF.Floor(y);
         float u = Fade(xf), v = Fade(yf);
-        int aa = P[P[xi] + yi], ab = P[P[xi] + yi + 1], ba = P[P[xi + 1] + yi], bb = P[P[xi + 1] + yi + 1];
+        int aa = P(P(xi) + yi), ab = P(P(xi) + yi + 1), ba = P(P(xi + 1) + yi), bb = P(P(xi + 1) + yi + 1);
         float x1 = Mathx.LerpUnclamped(Grad(aa, xf, yf), Grad(ba, xf - 1f, yf), u);
         float x2 = Mathx.LerpUnclamped(Grad(ab, xf, yf - 1f), Grad(bb, xf - 1f, yf - 1f), u);
         float n = Mathx.LerpUnclamped(x1, x2, v);

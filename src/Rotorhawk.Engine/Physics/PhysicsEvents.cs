@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<(ulong, ulong)> _activeArbiters = new(2 * ReadyContacts);
     private readonly List<long> _deadKeys = new(ReadyContacts);
     private readonly List<(ulong, ulong)> _deadArbiters = new(ReadyContacts);
-    private readonly HashSet<long> _particleSeen = new();
+    private readonly HashSet<long> _particleSeen = new(ReadyContacts);
     private readonly Collision _collision = new();
     private bool _dispatching;
 

@@ -204,6 +204,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Dispatch();
     }
 
+    /// <summary>Shapes and bodies a level may add in play beyond those it loads with.</summary>
+    private const int Arrivals = 2048;
+
     /// <summary>Brings the simulation up to the transforms now, as a step would (queries otherwise see the poses of the last step).</summary>
     public void SyncTransforms()
     {
@@ -217,6 +220,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Flush();
         // A query can return every shape there is (a trigger over a terrain): its list is that long from the load on.
         _candidates.EnsureCapacity(Math.Min(_shapeOwner.Count, 1 << 16));
+        // Pooled shots, wrecks and spawned soldiers join in play: the tables of shapes, bodies and triggers have
+        // room for them from the load on, rather than growing (and copying a whole level's entries) mid-fight.
+        _shapeOwner.EnsureCapacity(_shapeOwner.Count + Arrivals);
+        _triggerShapes.EnsureCapacity(_triggerShapes.Count + Arrivals / 4);
+        _links.EnsureCapacity(_links.Count + Arrivals);
+        _bodies.EnsureCapacity(_bodies.Count + Arrivals);
+        _homeless.EnsureCapacity(Arrivals);
+        _triggers.EnsureCapacity(_triggers.Count + Arrivals / 4);
+        _rehome.EnsureCapacity(Arrivals / 4);
+        _scratchColliders.EnsureCapacity(64);
+        _scratchShapes.EnsureCapacity(64);
     }
 
     private void Rehome()

@@ -33,7 +33,7 @@ public sealed class MenuPanels : IWorldSystem
         return m;
     }
 
-    /// <summary>The panels of the running world, or null when none was ever opened.</summary>
+    /// <summary>The panels of the running world, or null in a world the game was not installed in that never opened one.</summary>
     public static MenuPanels? Current => Runtime.CurrentOrNull?.GetSystem<MenuPanels>();
 
     /// <summary>Whether a panel is open in the running world (touch controls stay hidden then).</summary>
