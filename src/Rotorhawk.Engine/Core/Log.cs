@@ -18,7 +18,7 @@ public sealed class LogBook
     public static LogBook OfThread => t_book ??= new LogBook();
 
     private readonly object _lock = new();
-    private readonly List<LogEntry> _entries = new();
+    private readonly List<LogEntry> _entries = new(1024);
     // The file this book's lines also go to (the game's log file), and the last line written out with how often it
     // came again since: a repeat is counted, not written again.
     private StreamWriter? _file;
@@ -75,16 +75,40 @@ public sealed class LogBook
         lock (_lock) _entries.Clear();
     }
 
+    // A line is written in pieces, its numbers formatted into this buffer: a behaviour logging a fixed line in
+    // play ("done") makes no garbage.
+    private readonly char[] _stamp = new char[64];
+
     private void Emit(float t, LogLevel level, string text)
     {
-        if (Log.ToConsole) Console.Error.WriteLine($"[{t,8:0.000}] {(level == LogLevel.Error ? "ERROR" : "info ")} {text}");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (Log.ToConsole)
+        {
+            var err = Console.Error;
+            t.TryFormat(_stamp, out int n, "0.000", inv);
+            err.Write('[');
+            for (int pad = n; pad < 8; pad++) err.Write(' ');
+            err.Write(_stamp.AsSpan(0, n));
+            err.Write(level == LogLevel.Error ? "] ERROR " : "] info  ");
+            err.WriteLine(text);
+        }
         if (_file == null) return;
-        var line = $"{DateTime.Now:O} [{t:0.000}] {level}: {text}";
         try
         {
-            if (_fileBytes + line.Length > Log.MaxFileBytes) Rotate();
-            _file?.WriteLine(line);
-            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+            DateTime.Now.TryFormat(_stamp, out int date, "O", inv);
+            _stamp[date++] = ' ';
+            _stamp[date++] = '[';
+            t.TryFormat(_stamp.AsSpan(date), out int time, "0.000", inv);
+            date += time;
+            var levelText = level == LogLevel.Error ? "] Error: " : "] Info: ";
+            levelText.CopyTo(_stamp.AsSpan(date));
+            date += levelText.Length;
+            long bytes = date + Encoding.UTF8.GetByteCount(text) + 1;
+            if (_fileBytes + bytes > Log.MaxFileBytes) Rotate();
+            if (_file == null) return;
+            _file.Write(_stamp.AsSpan(0, date));
+            _file.WriteLine(text);
+            _fileBytes += bytes;
         }
         catch (IOException) { CloseFileLocked(); }
     }
