@@ -119,6 +119,34 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_clone_from_scene_data_makes_no_garbage_at_its_first_tick_and_first_parameters()
+    {
+        // What the world itself makes for its first ticking clone is not the animator's.
+        var warm = new SceneObject("Warm-up");
+        warm.AddComponent<Animator>();
+        _rt.Clone(warm);
+        _rt.Run(3);
+        var t = new SceneObject("Soldier");
+        var a = t.AddComponent<Animator>();
+        var ps = (List<AnimatorParameter>)typeof(Animator).GetField("parameters", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(a)!;
+        ps.Add(new AnimatorParameter { name = "run", type = AnimatorParameterType.Bool });
+        a.States.Add(new AnimatorState { name = "Idle" });
+        a.States.Add(new AnimatorState { name = "Run", length = 0.7f });
+        a.Transitions.Add(new AnimatorTransition { from = "Idle", to = "Run", parameter = "run", condition = AnimatorCondition.If });
+        // A parameter only a transition names is declared by its first set.
+        a.Transitions.Add(new AnimatorTransition { from = "Run", to = "Idle", parameter = "tired", condition = AnimatorCondition.If });
+        var clone = _rt.Clone(t).GetComponent<Animator>()!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Frame(1f / 60f);
+        clone.SetBool("run", true);
+        clone.SetBool("tired", false);
+        _rt.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Run", clone.CurrentStateName);
+    }
+
+    [Fact]
     public void Setting_parameters_every_frame_allocates_nothing()
     {
         var a = Walker();

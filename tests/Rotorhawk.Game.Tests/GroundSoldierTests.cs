@@ -161,6 +161,22 @@ public class GroundSoldierTests
     }
 
     [Fact]
+    public void A_soldier_switched_off_in_its_cooldown_fires_again_once_it_is_back()
+    {
+        _w.Target("Drone", new Vector3(1.5f, 0.5f, 0f), "e");
+        var s = Soldier(10f, 3f, cooldown: 1f);
+        _w.Seconds(1.1f);
+        Assert.True(s.AlreadyAttacked);
+        s.SceneObject.SetActive(false);
+        _w.Seconds(2f);
+        s.SceneObject.SetActive(true);
+        int shots = s.fireMuzzle!.ParticleCount;
+        // Its decisions come a second after it is back, and the cooldown ran out while it was away.
+        _w.Seconds(1.1f);
+        Assert.True(s.fireMuzzle.ParticleCount > shots);
+    }
+
+    [Fact]
     public void Without_an_e_target_the_soldier_still_draws_its_speed_and_does_nothing_else()
     {
         var s = Soldier(10f, 3f);

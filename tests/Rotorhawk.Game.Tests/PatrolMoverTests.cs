@@ -222,3 +222,22 @@ public class PatrolMoverTests
         Assert.Equal(new HashSet<string> { "Wave", "Dance" }, played);
     }
 }
+
+[Collection(Measured.Alone)]
+public class PatrolMoverGarbageTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void Going_round_the_loop_makes_no_garbage()
+    {
+        var rt = new Runtime();
+        var o = rt.CreateObject("Mover");
+        var m = o.AddComponent<MoveFromToPoint>();
+        (m.pointB, m.pointC, m.pointD) = (new Vector3(0f, 0f, 12f), new Vector3(12f, 0f, 12f), new Vector3(12f, 0f, 0f));
+        rt.Run(60, Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(40 * 60, Dt); // every leg, and into the next round
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -122,6 +122,30 @@ public class PatrolRouteTests
         return p;
     }
 
+    /// <summary>A patrol whose trigger events the test raises itself, without the message lookup in between.</summary>
+    public sealed class DirectPatrol : WpPatrol
+    {
+        public void Pass(Collider waypoint)
+        {
+            OnTriggerEnter(waypoint);
+            OnTriggerExit(waypoint);
+        }
+    }
+
+    [Fact]
+    public void Reaching_the_waypoints_and_starting_over_makes_no_garbage()
+    {
+        var wps = new[] { Trigger("wp-0", "wp", 0f, 5f), Trigger("wp-1", "wp", 5f, 5f), Trigger("wp-2", "wp", 5f, 0f) };
+        var p = _rt.CreateObject("Unit").AddComponent<DirectPatrol>();
+        p.WaypointTag = "wp";
+        _rt.Frame(Dt);
+        p.Pass(wps[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 1; k <= 3; k++) p.Pass(wps[k % 3]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, p.WaypointNumber);
+    }
+
     [Fact]
     public void The_patrol_follows_the_numbered_waypoints_and_starts_over_after_the_last()
     {

@@ -87,6 +87,38 @@ public class TurretTests
     }
 
     [Fact]
+    public void StartRunAgainByThePoolRestartsTheSearchInsteadOfAddingOne()
+    {
+        const float dt = 0.05f;
+        var rt = new Runtime(1);
+        var turret = MakeTurret(rt);
+        var target = MakeTarget(rt, "a", new Vector3(10, 0, 0));
+        rt.Run(6, dt);               // searches at 0.05 s
+        turret.SceneObject.SendMessage("OnStart");
+        rt.Run(2, dt);               // and at 0.35 s, then every half second from there
+        target.Transform.Position = new Vector3(40, 0, 0);
+        rt.Run(4, dt);               // 0.6 s: the search of the first start would have been due at 0.55 s
+        Assert.NotNull(turret.Target);
+        rt.Run(6, dt);
+        Assert.Null(turret.Target);
+    }
+
+    [Fact]
+    public void TurretSwitchedOffAndOnComesBackWithAFreshTarget()
+    {
+        var rt = new Runtime(1);
+        var turret = MakeTurret(rt);
+        var target = MakeTarget(rt, "a", new Vector3(10, 0, 0));
+        rt.Run(2, 1f / 60f);
+        Assert.NotNull(turret.Target);
+        turret.Enabled = false;
+        target.Transform.Position = new Vector3(40, 0, 0);
+        rt.Run(60, 1f / 60f);
+        turret.Enabled = true;
+        Assert.Null(turret.Target);
+    }
+
+    [Fact]
     public void ShellCountdownRunsOnlyWhileThereIsATarget()
     {
         var rt = new Runtime(2);

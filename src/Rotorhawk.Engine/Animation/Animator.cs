@@ -152,10 +152,18 @@ public sealed class Animator : Component
         return i;
     }
 
+    // The parameter tables are made when the animator is created (while its scene loads, or when a pool fills),
+    // with room for every parameter its data names, so that neither the first tick nor a first SetBool in play grows them.
+    protected internal override void OnCreate() => Ready();
+
     private void Ready()
     {
         if (_ready) return;
         _ready = true;
+        int named = parameters.Count + transitions.Count;
+        _index.EnsureCapacity(named);
+        _values.Capacity = Math.Max(_values.Capacity, named);
+        _names.Capacity = Math.Max(_names.Capacity, named);
         foreach (var p in parameters)
         {
             if (p == null || string.IsNullOrEmpty(p.name) || _index.ContainsKey(p.name)) continue;

@@ -16,8 +16,7 @@ public sealed class AutopilotDirector : Behaviour
 {
     public float delay = 1.5f;
 
-    private readonly List<SceneObject> _all = new();
-    private readonly List<Button> _buttons = new();
+    private readonly List<Button> _buttons = new(64);
     private string _scene = "";
     private SceneObject? _marker;
     private float _nextScan;
@@ -86,21 +85,24 @@ public sealed class AutopilotDirector : Behaviour
 
     private static bool Live(Behaviour? pilot) => pilot != null && pilot.Enabled && pilot.SceneObject.ActiveInHierarchy;
 
+    // Walks the scene in place, depth first: a list of every object would have to grow to the size of the largest
+    // scene the first time the director scans it, and a scan can come in the middle of play.
     private void Scan()
     {
         _scene = World.SceneName;
         _nextScan = Time.UnscaledTime + 1f;
-        _all.Clear();
         _buttons.Clear();
-        World.AllObjects(_all);
         _marker = null;
-        for (int i = 0; i < _all.Count; i++)
-        {
-            var o = _all[i];
-            if (_marker == null && o != SceneObject && !o.SurvivesSceneLoad) _marker = o;
-            var b = o.GetComponent<Button>();
-            if (b != null) _buttons.Add(b);
-        }
-        _all.Clear();
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (_marker == null && o != SceneObject && !o.SurvivesSceneLoad) _marker = o;
+        var b = o.GetComponent<Button>();
+        if (b != null) _buttons.Add(b);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
     }
 }

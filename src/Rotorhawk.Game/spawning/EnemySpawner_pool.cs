@@ -28,6 +28,8 @@ public class EnemySpawner_pool : Behaviour
     {
         indexSpawn = Random.Range(0, Objectman.Length);
         timetemp = Time.Time;
+        // Spawning stops at MaxObject, so the list never needs more room than that.
+        spawnList.Capacity = Math.Max(spawnList.Capacity, MaxObject);
     }
 
     protected override void OnTick()

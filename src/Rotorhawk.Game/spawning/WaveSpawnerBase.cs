@@ -22,9 +22,10 @@ public abstract class WaveSpawnerBase<TWave> : Behaviour, IWaveSpawner where TWa
     private float searchCountdown = 1f;
     private int state = Counting;
 
-    // The enemy name changes rarely; keep its log line instead of building it per spawn.
-    private string? _loggedEnemyName;
-    private string _enemyLine = "";
+    // The log lines of each wave, made at start (and again only if a wave's name or enemy changes), and the one
+    // routine body every wave runs in turn: a wave makes no string and no enumerator.
+    private readonly LogLine _waveLine = new("Spawning Wave: "), _enemyLine = new("Spawning Enemy: ");
+    private WaveRun? _run;
 
     public int NextWave => nextWave + 1;
     public float WaveCountdown => waveCountdown;
@@ -46,6 +47,16 @@ public abstract class WaveSpawnerBase<TWave> : Behaviour, IWaveSpawner where TWa
                 if (waves[i] == null || !(waves[i].rate > 0f))
                     Log.Error($"{SceneObject.Path}: wave {i + 1} needs a rate above 0; its enemies come one per frame.");
         waveCountdown = timeBetweenWaves;
+        _run ??= new WaveRun(this);
+        if (waves == null) return;
+        _waveLine.Prepare(waves.Length);
+        _enemyLine.Prepare(waves.Length);
+        for (int i = 0; i < waves.Length; i++)
+        {
+            if (waves[i] == null) continue;
+            _waveLine.For(i, waves[i].name);
+            if (waves[i].enemy != null) _enemyLine.For(i, waves[i].enemy!.Name);
+        }
     }
 
     protected override void OnTick()
@@ -63,7 +74,7 @@ public abstract class WaveSpawnerBase<TWave> : Behaviour, IWaveSpawner where TWa
         }
 
         if (state != Spawning && waves is { Length: > 0 })
-            StartRoutine(SpawnWave(waves[nextWave]));
+            StartRoutine((_run ??= new WaveRun(this)).Begin(nextWave));
     }
 
     private void WaveCompleted()
@@ -90,29 +101,90 @@ public abstract class WaveSpawnerBase<TWave> : Behaviour, IWaveSpawner where TWa
         return true;
     }
 
-    private IEnumerator SpawnWave(TWave _wave)
+    /// <summary>
+    /// One wave: logs it, then spawns its enemies one after another with 1 / rate seconds between them, and after
+    /// the wait that follows the last one the spawner waits for the wave to be cleared.
+    /// </summary>
+    private sealed class WaveRun : IEnumerator
     {
-        Log.Info("Spawning Wave: " + _wave.name);
-        state = Spawning;
-        // A rate of 0 or less would stall the wave for ever: such enemies come one per frame instead.
-        float gap = _wave.rate > 0f ? 1f / _wave.rate : 0f;
-        for (int i = 0; i < _wave.count; i++)
+        private readonly WaveSpawnerBase<TWave> _spawner;
+        private TWave _def = null!;
+        private int _wave, _spawned;
+        private float _gap;
+        private bool _begun;
+        private object? _current;
+
+        public WaveRun(WaveSpawnerBase<TWave> spawner) => _spawner = spawner;
+
+        public WaveRun Begin(int wave)
         {
-            SpawnEnemy(_wave.enemy!);
-            yield return Wait.Seconds(gap);
+            _wave = wave;
+            _def = _spawner.waves[wave];
+            _spawned = 0;
+            _begun = false;
+            _current = null;
+            return this;
         }
-        state = Waiting;
+
+        public bool MoveNext()
+        {
+            var s = _spawner;
+            var wave = _def;
+            if (!_begun)
+            {
+                _begun = true;
+                Log.Info(s._waveLine.For(_wave, wave.name));
+                s.state = Spawning;
+                // A rate of 0 or less would stall the wave for ever: such enemies come one per frame instead.
+                _gap = wave.rate > 0f ? 1f / wave.rate : 0f;
+            }
+            if (_spawned < wave.count)
+            {
+                _spawned++;
+                s.SpawnEnemy(_wave, wave.enemy!);
+                _current = Wait.Seconds(_gap);
+                return true;
+            }
+            s.state = Waiting;
+            return false;
+        }
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
     }
 
-    private void SpawnEnemy(Transform _enemy)
+    /// <summary>A log line per wave: a fixed start and a name, made again only when the name is another string.</summary>
+    private sealed class LogLine
     {
-        string enemyName = _enemy.Name;
-        if (!ReferenceEquals(enemyName, _loggedEnemyName))
+        private readonly string _start;
+        private string?[] _names = Array.Empty<string?>();
+        private string[] _lines = Array.Empty<string>();
+
+        public LogLine(string start) => _start = start;
+
+        public void Prepare(int waves)
         {
-            _loggedEnemyName = enemyName;
-            _enemyLine = "Spawning Enemy: " + enemyName;
+            if (_names.Length >= waves) return;
+            Array.Resize(ref _names, waves);
+            Array.Resize(ref _lines, waves);
         }
-        Log.Info(_enemyLine);
+
+        public string For(int wave, string name)
+        {
+            Prepare(wave + 1);
+            if (!ReferenceEquals(_names[wave], name))
+            {
+                _names[wave] = name;
+                _lines[wave] = _start + name;
+            }
+            return _lines[wave];
+        }
+    }
+
+    private void SpawnEnemy(int wave, Transform _enemy)
+    {
+        Log.Info(_enemyLine.For(wave, _enemy.Name));
         // Without spawn points there is nowhere to put the enemy; the start event said so.
         if (spawnPoints == null || spawnPoints.Length == 0) return;
         var sp = spawnPoints[Random.Range(0, spawnPoints.Length)];

@@ -11,6 +11,7 @@ namespace Rotorhawk.Game.Enemies;
 /// The foot soldier: patrols random points near where it stands, chases the object tagged "e" once it is in the
 /// sight sphere, and inside the attack sphere halts, faces it and fires its muzzle flash and sound at a fixed
 /// cooldown. Every physics tick schedules a decision one second later, so the soldier reacts a second late.
+/// The cooldown ends after the decisions of the first frame that reaches it, where a delayed call would end it.
 /// </summary>
 public class EnemyAiTutorial : Behaviour
 {
@@ -25,6 +26,7 @@ public class EnemyAiTutorial : Behaviour
     public float walkPointRange;
     public float timeBetweenAttacks;
     private bool alreadyAttacked;
+    private double attackReadyAt;
     public ParticleSystem? fireMuzzle;
     public AudioSource? shootAudio;
     public float sightRange;
@@ -34,7 +36,7 @@ public class EnemyAiTutorial : Behaviour
 
     private readonly PendingSteps _steps;
 
-    public EnemyAiTutorial() => _steps = new PendingSteps(this, updateAfrettime);
+    public EnemyAiTutorial() => _steps = new PendingSteps(this, updateAfrettime, ResetAttackWhenDue);
 
     internal bool WalkPointSet => walkPointSet;
     internal bool AlreadyAttacked => alreadyAttacked;
@@ -94,9 +96,12 @@ public class EnemyAiTutorial : Behaviour
         if (alreadyAttacked) return;
         fireMuzzle!.Play();
         alreadyAttacked = true;
-        CallLater(nameof(ResetAttack), timeBetweenAttacks);
+        attackReadyAt = Time.TimeAsDouble + MathF.Max(0f, timeBetweenAttacks);
         shootAudio!.Play();
     }
 
-    private void ResetAttack() => alreadyAttacked = false;
+    private void ResetAttackWhenDue()
+    {
+        if (alreadyAttacked && Time.TimeAsDouble >= attackReadyAt) alreadyAttacked = false;
+    }
 }

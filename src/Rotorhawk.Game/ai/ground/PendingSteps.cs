@@ -7,20 +7,24 @@ namespace Rotorhawk.Game.Enemies;
 /// The one-second decision steps that soldiers and followers schedule on every physics tick. Each tick adds a step
 /// due one second later; one timed routine per unit runs the steps that are due each frame after the frame ticks,
 /// as a routine per step would, without making a routine per tick. The steps die with the routine when the unit's
-/// object is switched off, and a step that throws is logged without taking the later ones with it.
+/// object is switched off, and a step that throws is logged without taking the later ones with it. The queue is
+/// its own routine body, so a pooled unit coming back restarts it without making a new one.
 /// </summary>
-internal sealed class PendingSteps
+internal sealed class PendingSteps : IEnumerator
 {
     private readonly Component _owner;
     private readonly Action _step;
+    private readonly Action? _afterSteps;
     private float[] _due = new float[64];
     private int _head, _count;
     private Routine? _routine;
 
-    public PendingSteps(Component owner, Action step)
+    /// <param name="afterSteps">Runs at the end of each frame's pass, after that frame's due steps.</param>
+    public PendingSteps(Component owner, Action step, Action? afterSteps = null)
     {
         _owner = owner;
         _step = step;
+        _afterSteps = afterSteps;
     }
 
     /// <summary>Steps scheduled and not yet run.</summary>
@@ -32,7 +36,7 @@ internal sealed class PendingSteps
         {
             // The object was switched off since: the steps it had pending ended with their routines.
             _head = _count = 0;
-            _routine = _owner.StartRoutine(Run());
+            _routine = _owner.StartRoutine(this);
         }
         if (_count == _due.Length)
         {
@@ -45,22 +49,25 @@ internal sealed class PendingSteps
         _count++;
     }
 
-    private IEnumerator Run()
+    public bool MoveNext()
     {
-        while (true)
+        float now = OwnWorld.Of(_owner).Clock.Time;
+        // Due times only grow, so the oldest step is always the next one due.
+        while (_count > 0 && _due[_head] <= now)
         {
-            float now = OwnWorld.Of(_owner).Clock.Time;
-            // Due times only grow, so the oldest step is always the next one due.
-            while (_count > 0 && _due[_head] <= now)
-            {
-                _head = (_head + 1) % _due.Length;
-                _count--;
-                try { _step(); }
-                catch (Exception e) { Runtime.ReportHandlerError(_owner, "timed routine", e); }
-            }
-            yield return null;
+            _head = (_head + 1) % _due.Length;
+            _count--;
+            try { _step(); }
+            catch (Exception e) { Runtime.ReportHandlerError(_owner, "timed routine", e); }
         }
+        _afterSteps?.Invoke();
+        return true;
     }
+
+    /// <summary>Each pass waits for the next frame.</summary>
+    public object? Current => null;
+
+    public void Reset() => throw new NotSupportedException();
 }
 
 internal static class Units

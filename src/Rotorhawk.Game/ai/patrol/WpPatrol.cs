@@ -34,6 +34,9 @@ public class WpPatrol : Behaviour
 
     protected override void OnStart()
     {
+        // The names of the waypoints there are, and of the one after the last that the wrap-around asks for.
+        int n = 0;
+        while (World.Find(WaypointName(n)) != null) n++;
         IsMoving = true;
         CallLater(nameof(PatrolNow), 2f);
     }
@@ -82,9 +85,14 @@ public class WpPatrol : Behaviour
     private SceneObject? Waypoint(int n)
     {
         if (n == _foundNumber && _found != null && _found.ActiveInHierarchy) return _found;
-        while (_names.Count <= n) _names.Add(WaypointTag + "-" + _names.Count);
-        var wp = World.Find(_names[n]);
+        var wp = World.Find(WaypointName(n));
         if (wp != null) { _found = wp; _foundNumber = n; }
         return wp;
+    }
+
+    private string WaypointName(int n)
+    {
+        while (_names.Count <= n) _names.Add(WaypointTag + "-" + _names.Count);
+        return _names[n];
     }
 }

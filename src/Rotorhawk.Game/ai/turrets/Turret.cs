@@ -33,7 +33,33 @@ public class Turret : Behaviour
 
     internal Transform? Target => target;
 
-    protected override void OnStart() => CallRepeating(nameof(UpdateTarget), 0f, 0.5f);
+    private const double SearchPeriod = 0.5;
+    private double nextSearch;
+    private bool searching;
+
+    // The search runs after the frame ticks, where a repeating call would. A pooled turret's start runs again at
+    // every acquisition and restarts the search from then, rather than adding one more search each time.
+    protected override void OnStart()
+    {
+        nextSearch = Time.TimeAsDouble;
+        searching = true;
+    }
+
+    // A turret switched off and on again (a trigger that runs it only while a unit is inside) kept searching while
+    // it was off: it comes back with a target as fresh as that search would have left it.
+    protected override void OnEnable()
+    {
+        if (!searching || Time.TimeAsDouble < nextSearch) return;
+        while (nextSearch <= Time.TimeAsDouble) nextSearch += SearchPeriod;
+        UpdateTarget();
+    }
+
+    protected override void OnLateTick()
+    {
+        if (Time.TimeAsDouble < nextSearch) return;
+        nextSearch += SearchPeriod;
+        UpdateTarget();
+    }
 
     private void UpdateTarget()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Rendering;
@@ -13,6 +12,8 @@ public abstract class TurretGun : Behaviour
 {
     private TurretController? controller;
     private bool reloading;
+    private double reloadDoneAt;
+    private int reloadFrame;
     // Seconds since the last shot, counted up to just past the fire delay.
     private float time;
 
@@ -37,6 +38,8 @@ public abstract class TurretGun : Behaviour
     protected override void OnTick()
     {
         if (time <= fireDelay) time += Time.Delta;
+        // A reload ends in the first frame after the one it began in that has reached its time.
+        if (reloading && Time.FrameCount > reloadFrame && Time.TimeAsDouble >= reloadDoneAt) EndReload();
     }
 
     /// <summary>Trigger pull from the laser sight; an empty magazine starts a reload instead.</summary>
@@ -79,13 +82,13 @@ public abstract class TurretGun : Behaviour
     private void Reload()
     {
         reloading = true;
+        reloadDoneAt = Time.TimeAsDouble + reloadTime;
+        reloadFrame = Time.FrameCount;
         controller!._Audio!.Play_Reload();
-        StartRoutine(ReloadAfterDelay());
     }
 
-    private IEnumerator ReloadAfterDelay()
+    private void EndReload()
     {
-        yield return Wait.Seconds(reloadTime);
         if (totalAmmo - magzineSize <= 0)
         {
             ammo = totalAmmo;
