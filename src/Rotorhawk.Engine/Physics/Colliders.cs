@@ -37,7 +37,18 @@ public abstract class Collider : Component
     }
 
     protected internal override void OnEnable() => (SceneObjectOrNull?.Runtime?.Physics)?.AddCollider(this);
-    protected internal override void OnDisable() => _world?.RemoveCollider(this);
+    protected internal override void OnDisable()
+    {
+        var world = _world;
+        world?.RemoveCollider(this);
+        world?.Prepark(this);
+    }
+
+    // A collider on an object the scene starts switched off is made ready to join while the scene loads.
+    protected internal override void OnPrepare()
+    {
+        if (!IsLive) SceneObjectOrNull?.Runtime?.Physics.Prepark(this);
+    }
     protected internal override void OnDestroyed() => (_world ?? SceneObjectOrNull?.Runtime?.Physics)?.DiscardCollider(this);
 
     /// <summary>

@@ -475,19 +475,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (rb._link != null) return;
         rb._world = this;
         // A body that was switched off keeps its Jitter body parked: pooled objects come back without garbage.
-        var link = rb._parked;
+        var link = rb._parked is { J.IsValid: true } parked ? parked : NewBodyLink(rb);
         rb._parked = null;
-        if (link == null)
-        {
-            var j = Sim.CreateRigidBody();
-            JitterReserve.Body(j);
-            link = new BodyLink(j, rb, rb.Transform);
-            j.Tag = link;
-            j.Damping = (0f, 0f);
-            j.AffectedByGravity = false;
-            j.BeginCollide += _onBegin;
-            j.EndCollide += _onEnd;
-        }
         link.MassDirty = true;
         var jb = link.J;
         jb.Position = Jx.V(rb.Transform.Position);
@@ -510,6 +499,62 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (c._world == this && OwnerOf(c) == rb) MakeHomeless(c);
         _scratchColliders.Clear();
         _structureDirty = true;
+    }
+
+    private BodyLink NewBodyLink(RigidBody rb)
+    {
+        var j = Sim.CreateRigidBody();
+        JitterReserve.Body(j);
+        var link = new BodyLink(j, rb, rb.Transform);
+        j.Tag = link;
+        j.Damping = (0f, 0f);
+        j.AffectedByGravity = false;
+        j.BeginCollide += _onBegin;
+        j.EndCollide += _onEnd;
+        return link;
+    }
+
+    /// <summary>
+    /// A body switched off before it ever joined (one on a wreck that waits in the scene) gets its Jitter body now,
+    /// parked as a switched-off body keeps it, rather than when it comes on in play.
+    /// </summary>
+    internal void Prepark(RigidBody rb)
+    {
+        if (rb._link != null || rb._parked is { J.IsValid: true } || rb.IsDestroyed) return;
+        var link = NewBodyLink(rb);
+        link.J.MotionType = MotionType.Static;
+        rb._parked = link;
+        rb._world = this;
+    }
+
+    /// <summary>
+    /// A collider switched off before it ever joined (a pool's clone, a wreck's part that waits in the scene) gets
+    /// its shapes now, and a parked static body if no rigid body will carry it, so coming on in play reuses them.
+    /// </summary>
+    internal void Prepark(Collider c)
+    {
+        if (c._link != null || c._shapesValid || c.IsDestroyed) return;
+        var owner = FutureOwner(c);
+        bool moving = owner != null;
+        if (!moving && c._parkedLink is not { J.IsValid: true }) c._parkedLink = NewStaticLink(c);
+        var frame = FrameOf(c, moving ? owner!.Transform : c.Transform);
+        c._shapes.Clear();
+        c.BuildShapes(frame, moving, c._shapes);
+        c._shapesValid = true;
+        c._shapesOnMovingBody = moving;
+        c._builtFrame = frame;
+    }
+
+    /// <summary>The rigid body that will carry a switched-off collider once its tree comes on: the nearest one above it.</summary>
+    private static RigidBody? FutureOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody { IsDestroyed: false, Enabled: true } rb) return rb;
+        }
+        return null;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -665,7 +710,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         else
         {
-            link = c._parkedLink ?? NewStaticLink(c);
+            link = c._parkedLink is { J.IsValid: true } parked ? parked : NewStaticLink(c);
             c._parkedLink = null;
             link.J.Position = Jx.V(c.Transform.Position);
             link.J.Orientation = Jx.Q(c.Transform.Rotation);
@@ -791,10 +836,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Maps a collider's own space (with its scale) into its body's frame (position and rotation, no scale).</summary>
-    private static Matrix4x4 FrameOf(Collider c, BodyLink link)
+    private static Matrix4x4 FrameOf(Collider c, BodyLink link) => FrameOf(c, link.Transform);
+
+    /// <summary>Where a collider sits in the frame of the body transform <paramref name="bt"/> that carries it.</summary>
+    private static Matrix4x4 FrameOf(Collider c, Transform bt)
     {
         var ct = c.Transform;
-        var bt = link.Transform;
         if (ct == bt) return Matrix4x4.CreateScale(ct.LossyScale);
         var body = Matrix4x4.CreateFromQuaternion(bt.Rotation) * Matrix4x4.CreateTranslation(bt.Position);
         Matrix4x4.Invert(body, out var inv);

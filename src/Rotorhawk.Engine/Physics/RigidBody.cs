@@ -190,6 +190,12 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable() => (SceneObjectOrNull?.Runtime?.Physics)?.AddBody(this);
     protected internal override void OnDisable() => _world?.RemoveBody(this);
+
+    // A body on an object the scene starts switched off gets its simulated body, parked, while the scene loads.
+    protected internal override void OnPrepare()
+    {
+        if (!IsLive) SceneObjectOrNull?.Runtime?.Physics.Prepark(this);
+    }
     protected internal override void OnDestroyed() => _world?.DiscardBody(this);
 
     private float SafeMass => mass > 0f && float.IsFinite(mass) ? mass : 1f;
