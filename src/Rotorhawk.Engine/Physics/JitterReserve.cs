@@ -50,6 +50,31 @@ internal static class JitterReserve
         foreach (var q in queries) EnsureCapacity(hits?.GetValue(q), 8);
     }
 
+    private static readonly FieldInfo? s_treeNodes = typeof(DynamicTree).GetField("nodes", Inner);
+    private static readonly FieldInfo? s_treeNodePointer = typeof(DynamicTree).GetField("nodePointer", Inner);
+    private static readonly FieldInfo? s_treeFreeNodes = typeof(DynamicTree).GetField("freeNodes", Inner);
+
+    /// <summary>
+    /// The broad-phase tree doubles its array of nodes when a shape joins and no node is free: with a level's terrain
+    /// in it, a doubling copies megabytes in the middle of play. After a scene loads the array gets room for
+    /// <paramref name="shapes"/> more shapes (a leaf and a branch each), and the list of free nodes room for them all.
+    /// </summary>
+    public static void Tree(DynamicTree tree, int shapes)
+    {
+        if (s_treeNodes?.GetValue(tree) is not Array nodes || s_treeNodePointer?.GetValue(tree) is not int used) return;
+        int need = used + 1 + 2 * shapes;
+        if (nodes.Length < need)
+        {
+            int length = nodes.Length;
+            while (length < need) length *= 2;
+            var bigger = Array.CreateInstance(nodes.GetType().GetElementType()!, length);
+            Array.Copy(nodes, bigger, used + 1);
+            s_treeNodes.SetValue(tree, bigger);
+            nodes = bigger;
+        }
+        (s_treeFreeNodes?.GetValue(tree) as Stack<int>)?.EnsureCapacity(nodes.Length);
+    }
+
     public static void Body(JBody body)
     {
         (s_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(Contacts);

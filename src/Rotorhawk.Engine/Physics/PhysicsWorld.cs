@@ -218,11 +218,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         Rehome();
         Flush();
-        // A query can return every shape there is (a trigger over a terrain): its list is that long from the load on.
+    }
+
+    /// <summary>
+    /// After a scene loads: pooled shots, wrecks and spawned soldiers join in play, so the tables of shapes, bodies
+    /// and triggers, and Jitter's tree, get room for them now rather than growing (and copying a whole level's
+    /// entries) mid-fight. A query can return every shape there is (a trigger over a terrain): its list is that long.
+    /// </summary>
+    public void ReserveForPlay()
+    {
+        SyncTransforms();
         _candidates.EnsureCapacity(Math.Min(_shapeOwner.Count, 1 << 16));
-        // Pooled shots, wrecks and spawned soldiers join in play: the tables of shapes, bodies and triggers have
-        // room for them from the load on, rather than growing (and copying a whole level's entries) mid-fight.
         _shapeOwner.EnsureCapacity(_shapeOwner.Count + Arrivals);
+        JitterReserve.Tree(Sim.DynamicTree, Arrivals);
         _triggerShapes.EnsureCapacity(_triggerShapes.Count + Arrivals / 4);
         _links.EnsureCapacity(_links.Count + Arrivals);
         _bodies.EnsureCapacity(_bodies.Count + Arrivals);

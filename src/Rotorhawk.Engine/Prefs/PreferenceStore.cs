@@ -110,7 +110,8 @@ public sealed class PreferenceStore : IWorldSystem
         }
         try
         {
-            OwnFile.Write(Path, Serialize());
+            _writer ??= new OwnFileWriter(Path);
+            _writer.Write(Serialize());
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -121,31 +122,36 @@ public sealed class PreferenceStore : IWorldSystem
     }
 
     private bool _refusalLogged;
+    private OwnFileWriter? _writer;
+    // The text of the store is written into the same buffer each time: a save makes no garbage of its own.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _json = new(1024);
+    private Utf8JsonWriter? _jsonWriter;
 
-    private byte[] Serialize()
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _json.ResetWrittenCount();
+        var w = _jsonWriter ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        w.Reset(_json);
+        Span<char> number = stackalloc char[40];
+        w.WriteStartObject();
+        foreach (var kv in _values)
         {
-            w.WriteStartObject();
-            foreach (var kv in _values)
+            switch (kv.Value)
             {
-                switch (kv.Value)
-                {
-                    case int i: w.WriteNumber(kv.Key, i); break;
-                    case float f:
-                        // A float is always written with a fraction or exponent so it reads back as a float.
-                        var s = f.ToString("R", CultureInfo.InvariantCulture);
-                        if (s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0) s += ".0";
-                        w.WritePropertyName(kv.Key);
-                        w.WriteRawValue(s);
-                        break;
-                    case string str: w.WriteString(kv.Key, str); break;
-                }
+                case int i: w.WriteNumber(kv.Key, i); break;
+                case float f:
+                    // A float is always written with a fraction or exponent so it reads back as a float.
+                    f.TryFormat(number, out int n, "R", CultureInfo.InvariantCulture);
+                    if (number[..n].IndexOfAny('.', 'E', 'e') < 0) { number[n++] = '.'; number[n++] = '0'; }
+                    w.WritePropertyName(kv.Key);
+                    w.WriteRawValue(number[..n]);
+                    break;
+                case string str: w.WriteString(kv.Key, str); break;
             }
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return _json.WrittenSpan;
     }
 
     private void Load()

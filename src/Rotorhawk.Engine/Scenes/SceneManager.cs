@@ -168,7 +168,7 @@ public sealed class SceneManager : IWorldSystem
         Settings = scene.Settings;
         scene.EnterInto(_rt);
         // The scene's bodies and shapes join the simulation now, as part of the load rather than of its first step.
-        _rt.Physics.SyncTransforms();
+        _rt.Physics.ReserveForPlay();
         _rt.PrepareClones();
         LastError = null;
         Log.Info($"scene '{scene.Name}' loaded");
