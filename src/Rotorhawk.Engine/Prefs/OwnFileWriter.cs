@@ -12,10 +12,18 @@ namespace Rotorhawk.Engine;
 internal sealed class OwnFileWriter
 {
     private readonly string _path;
-    private string? _target;
-    private byte[]? _targetZ, _tmpZ, _folderZ;
+    private readonly string _target;
+    private readonly byte[] _targetZ, _tmpZ, _folderZ;
 
-    public OwnFileWriter(string path) => _path = path;
+    public OwnFileWriter(string path)
+    {
+        _path = path;
+        // A symbolic link is written through, as OwnFile does: the file it leads to is the one replaced.
+        _target = OwnFile.Target(path);
+        _targetZ = Encode(_target);
+        _tmpZ = Encode(_target + ".tmp");
+        _folderZ = Encode(Path.GetDirectoryName(_target)!);
+    }
 
     /// <summary>Replaces the file with <paramref name="bytes"/>; throws <see cref="IOException"/> when it cannot.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
@@ -25,17 +33,9 @@ internal sealed class OwnFileWriter
             OwnFile.Write(_path, bytes);
             return;
         }
-        if (_target == null)
-        {
-            // A symbolic link is written through, as OwnFile does: the file it leads to is the one replaced.
-            _target = OwnFile.Target(_path);
-            _targetZ = Encode(_target);
-            _tmpZ = Encode(_target + ".tmp");
-            _folderZ = Encode(Path.GetDirectoryName(_target)!);
-        }
-        if (Mkdir(_folderZ!, 0x1FF) != 0 && Marshal.GetLastPInvokeError() != EEXIST)
+        if (Mkdir(_folderZ, 0x1FF) != 0 && Marshal.GetLastPInvokeError() != EEXIST)
             Directory.CreateDirectory(Path.GetDirectoryName(_target)!); // a folder above is missing too
-        int fd = Open(_tmpZ!, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, 0x1B6);
+        int fd = Open(_tmpZ, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, 0x1B6);
         if (fd < 0) throw Failure("open", _target + ".tmp");
         try
         {
@@ -52,9 +52,9 @@ internal sealed class OwnFileWriter
             if (Fsync(fd) != 0) throw Failure("flush", _target + ".tmp");
         }
         finally { _ = Close(fd); }
-        if (Rename(_tmpZ!, _targetZ!) != 0) throw Failure("rename to", _target);
+        if (Rename(_tmpZ, _targetZ) != 0) throw Failure("rename to", _target);
         // Best effort, as OwnFile: a folder that cannot be flushed still holds the renamed file.
-        int folder = Open(_folderZ!, O_RDONLY | O_CLOEXEC, 0);
+        int folder = Open(_folderZ, O_RDONLY | O_CLOEXEC, 0);
         if (folder >= 0)
         {
             _ = Fsync(folder);

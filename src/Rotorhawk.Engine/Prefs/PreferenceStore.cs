@@ -27,6 +27,10 @@ public sealed class PreferenceStore : IWorldSystem
     {
         Path = System.IO.Path.GetFullPath(path);
         Load();
+        // The writer and the text encoder behind it are made now: the first save in play (a level unlocked, a new
+        // record) makes no garbage setting them up.
+        _writer = new OwnFileWriter(Path);
+        _ = Serialize();
     }
 
     /// <summary>The file behind the store; null for a store in memory.</summary>
@@ -110,8 +114,7 @@ public sealed class PreferenceStore : IWorldSystem
         }
         try
         {
-            _writer ??= new OwnFileWriter(Path);
-            _writer.Write(Serialize());
+            _writer!.Write(Serialize());
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
