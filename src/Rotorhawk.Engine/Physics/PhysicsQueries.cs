@@ -189,6 +189,16 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider>[] _byLayer = CreateLayerLists();
     private int _colliderChanges, _indexedColliderChanges = -1, _indexedLayerChanges = -1;
 
+    /// <summary>The index by layer and the sphere query's set of seen colliders, with room for what joins in play.</summary>
+    private void ReserveQueries(int arrivals)
+    {
+        FewOnLayers(0);
+        // A layer nothing is on yet may fill in play (soldiers that spawn on their own layer).
+        for (int i = 0; i < _byLayer.Length; i++)
+            _byLayer[i].EnsureCapacity(_byLayer[i].Count > 0 ? _byLayer[i].Count + arrivals : arrivals / 8);
+        _seenColliders.EnsureCapacity(arrivals);
+    }
+
     private static List<Collider>[] CreateLayerLists()
     {
         var lists = new List<Collider>[32];

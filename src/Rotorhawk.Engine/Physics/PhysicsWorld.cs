@@ -230,6 +230,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         SyncTransforms();
         _candidates.EnsureCapacity(Math.Min(_shapeOwner.Count, 1 << 16));
         _shapeOwner.EnsureCapacity(_shapeOwner.Count + Arrivals);
+        ReserveQueries(Arrivals);
         JitterReserve.Tree(Sim.DynamicTree, Arrivals);
         _triggerShapes.EnsureCapacity(_triggerShapes.Count + Arrivals / 4);
         _links.EnsureCapacity(_links.Count + Arrivals);
