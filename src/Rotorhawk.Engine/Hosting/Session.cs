@@ -121,6 +121,7 @@ public sealed partial class Session
         if (!(Options.Dt > 0f && Options.Dt <= 1f)) throw new SessionSetupException($"--dt {Options.Dt} must lie in (0, 1] seconds");
         if (Options.Frames is < 0) throw new SessionSetupException("--frames must be 0 or more");
         if (Options.Seconds is float sec && !(sec >= 0f && float.IsFinite(sec))) throw new SessionSetupException("--seconds must be 0 or more");
+        RuntimeWarmup.FillCastCache();
         if (!Directory.Exists(Path.Combine(Options.ContentRoot, "scenes")))
             throw new SessionSetupException($"no content folder at {Path.GetFullPath(Options.ContentRoot)} (it needs a scenes/ folder)");
         if (Options.DumpPath != null) CheckOutput("--dump", Options.DumpPath);

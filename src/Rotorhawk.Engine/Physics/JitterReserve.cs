@@ -28,6 +28,7 @@ internal static class JitterReserve
          typeof(World).GetField("dispatchArbiters", Inner), typeof(World).GetField("retiredArbiters", Inner)];
     private static readonly FieldInfo? s_ccdBodySet = typeof(World).GetField("ccdBodySet", Inner);
     private static readonly FieldInfo? s_sleeping = typeof(World).GetField("inactivateIslands", Inner);
+    private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inner);
 
     /// <summary>Contacts a body keeps room for: a body on the ground beside a wall and a few others.</summary>
     public const int Contacts = 8;
@@ -43,6 +44,9 @@ internal static class JitterReserve
         foreach (var f in s_worldLists) EnsureCapacity(f?.GetValue(w), f == s_worldLists[3] || f == s_worldLists[4] ? Settling : SweptShapes);
         (s_ccdBodySet?.GetValue(w) as HashSet<JBody>)?.EnsureCapacity(SweptShapes);
         EnsureCapacity(s_sleeping?.GetValue(w), Settling);
+        // Islands split off and merged in play come from this pool: each has room for a small heap of bodies.
+        if (s_islandPool?.GetValue(w) is Stack<Island> pool)
+            foreach (var island in pool) (s_islandBodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(Contacts);
         if (s_ccdQueries?.GetValue(w) is not IList queries) return;
         var queryType = s_ccdQueries.FieldType.GetGenericArguments()[0];
         var hits = queryType.GetField("Hits", Inner);
