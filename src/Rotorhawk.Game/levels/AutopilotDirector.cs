@@ -17,6 +17,12 @@ public sealed class AutopilotDirector : Behaviour
     public float delay = 1.5f;
 
     private readonly List<Button> _buttons = new(64);
+    // The menus and pilots of the scene, found by the scan: the world's look-up makes a list each time the first
+    // one it meets is switched off (a mission's pilot before its start, the menu's pilot once stopped).
+    private readonly List<MainMenu> _menus = new(4);
+    private readonly List<Autopilot> _autopilots = new(4);
+    private readonly List<MissionPilot> _missionPilots = new(4);
+    private readonly List<ArcadePilot> _arcadePilots = new(4);
     private string _scene = "";
     private SceneObject? _marker;
     private float _nextScan;
@@ -35,14 +41,14 @@ public sealed class AutopilotDirector : Behaviour
     protected override void OnTick()
     {
         if (World.SceneName != _scene || _marker == null || _marker.IsDestroyed || Time.UnscaledTime >= _nextScan) Scan();
-        bool menu = World.FindComponent<MainMenu>() != null;
+        bool menu = FirstLive(_menus) != null;
         if (!menu) _played = true;
         else if (_played)
         {
             if (_over) return;
             // Back at the main menu after the levels: the campaign is over. A run without a window ends here.
             _over = true;
-            var menuPilot = World.FindComponent<Autopilot>();
+            var menuPilot = FirstLive(_autopilots);
             if (menuPilot != null) menuPilot.Enabled = false;
             Log.Info("autopilot: the campaign is over, back at the main menu");
             if (Session.Current?.Options.Headless == true) World.Quit();
@@ -81,9 +87,15 @@ public sealed class AutopilotDirector : Behaviour
         return null;
     }
 
-    private bool SceneAutopilotLive() => Live(World.FindComponent<Autopilot>()) || Live(World.FindComponent<MissionPilot>()) || Live(World.FindComponent<ArcadePilot>());
+    private bool SceneAutopilotLive() => FirstLive(_autopilots) != null || FirstLive(_missionPilots) != null || FirstLive(_arcadePilots) != null;
 
-    private static bool Live(Behaviour? pilot) => pilot != null && pilot.Enabled && pilot.SceneObject.ActiveInHierarchy;
+    /// <summary>The first of the scan's finds, in scene order, that is switched on and not destroyed.</summary>
+    private static T? FirstLive<T>(List<T> found) where T : Behaviour
+    {
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].IsLive) return found[i];
+        return null;
+    }
 
     // Walks the scene in place, depth first: a list of every object would have to grow to the size of the largest
     // scene the first time the director scans it, and a scan can come in the middle of play.
@@ -92,6 +104,10 @@ public sealed class AutopilotDirector : Behaviour
         _scene = World.SceneName;
         _nextScan = Time.UnscaledTime + 1f;
         _buttons.Clear();
+        _menus.Clear();
+        _autopilots.Clear();
+        _missionPilots.Clear();
+        _arcadePilots.Clear();
         _marker = null;
         var roots = World.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
@@ -102,7 +118,17 @@ public sealed class AutopilotDirector : Behaviour
         if (_marker == null && o != SceneObject && !o.SurvivesSceneLoad) _marker = o;
         var b = o.GetComponent<Button>();
         if (b != null) _buttons.Add(b);
+        Add(o, _menus);
+        Add(o, _autopilots);
+        Add(o, _missionPilots);
+        Add(o, _arcadePilots);
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
+    }
+
+    private static void Add<T>(SceneObject o, List<T> into) where T : Behaviour
+    {
+        var c = o.GetComponent<T>();
+        if (c != null) into.Add(c);
     }
 }

@@ -23,6 +23,7 @@ public class Flee : Behaviour
     public AudioSource? scream;
 
     private readonly NavPath _plan = new();
+    private readonly List<CalmDown> _calmDowns = new(4);
 
     internal float SpeedMult => speedMult;
 
@@ -67,13 +68,46 @@ public class Flee : Behaviour
         scream!.Play();
         agent.Speed = 4f;
         agent.AngularSpeed = 500f;
-        StartRoutine(ResetAgentLater());
+        // Each scare calms down 3 s after it, however many came in between, as a routine of its own: the calm-downs
+        // take their turn among the other routines (and their draws from the world's random numbers) where they
+        // always did. Their bodies are kept and started again.
+        CalmDown? free = null;
+        for (int i = 0; i < _calmDowns.Count && free == null; i++)
+            if (_calmDowns[i].Idle) free = _calmDowns[i];
+        if (free == null) _calmDowns.Add(free = new CalmDown(this));
+        free.Routine = StartRoutine(free.Begin());
     }
 
-    private IEnumerator ResetAgentLater()
+    private sealed class CalmDown : IEnumerator
     {
-        yield return Wait.Seconds(3f);
-        ResetAgent();
+        private readonly Flee _owner;
+        private bool _waited;
+        public Routine? Routine;
+
+        public CalmDown(Flee owner) => _owner = owner;
+
+        public bool Idle => Routine == null || Routine.IsDone;
+
+        public CalmDown Begin()
+        {
+            _waited = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+            _owner.ResetAgent();
+            return false;
+        }
+
+        public object? Current => Wait.Seconds(3f);
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
 
@@ -88,10 +122,11 @@ internal static class Announcer
     }
 
     /// <summary>Tells each walker's <see cref="Flee"/>; a walker without one is skipped, and one that fails does not keep the news from the rest.</summary>
-    public static void Announce(Component from, SceneObject[] agents, Vector3 position)
+    public static void Announce(Component from, IReadOnlyList<SceneObject> agents, Vector3 position)
     {
-        foreach (var a in agents)
+        for (int i = 0; i < agents.Count; i++)
         {
+            var a = agents[i];
             if (a.IsDestroyed) continue;
             var flee = a.GetComponent<Flee>();
             if (flee == null) continue;
