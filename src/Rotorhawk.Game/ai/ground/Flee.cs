@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Animation;
@@ -23,7 +22,9 @@ public class Flee : Behaviour
     public AudioSource? scream;
 
     private readonly NavPath _plan = new();
-    private readonly List<CalmDown> _calmDowns = new(4);
+    private readonly LaterSteps _calmDowns;
+
+    public Flee() => _calmDowns = new LaterSteps(this, ResetAgent, 3f);
 
     internal float SpeedMult => speedMult;
 
@@ -68,46 +69,8 @@ public class Flee : Behaviour
         scream!.Play();
         agent.Speed = 4f;
         agent.AngularSpeed = 500f;
-        // Each scare calms down 3 s after it, however many came in between, as a routine of its own: the calm-downs
-        // take their turn among the other routines (and their draws from the world's random numbers) where they
-        // always did. Their bodies are kept and started again.
-        CalmDown? free = null;
-        for (int i = 0; i < _calmDowns.Count && free == null; i++)
-            if (_calmDowns[i].Idle) free = _calmDowns[i];
-        if (free == null) _calmDowns.Add(free = new CalmDown(this));
-        free.Routine = StartRoutine(free.Begin());
-    }
-
-    private sealed class CalmDown : IEnumerator
-    {
-        private readonly Flee _owner;
-        private bool _waited;
-        public Routine? Routine;
-
-        public CalmDown(Flee owner) => _owner = owner;
-
-        public bool Idle => Routine == null || Routine.IsDone;
-
-        public CalmDown Begin()
-        {
-            _waited = false;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                return true;
-            }
-            _owner.ResetAgent();
-            return false;
-        }
-
-        public object? Current => Wait.Seconds(3f);
-
-        public void Reset() => throw new NotSupportedException();
+        // Each scare calms down 3 s after it, however many came in between.
+        _calmDowns.Start();
     }
 }
 
