@@ -113,22 +113,29 @@ public sealed class AutopilotDirector : Behaviour
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
+    // One pass over each object's components, tested against the classes themselves: a generic look-up per class
+    // tests through the runtime's cast cache, and this scan meets every kind of component there is, so it was the
+    // call that grew the cache's table (98 KB, on the game thread, at the first rescan of a level).
     private void Collect(SceneObject o)
     {
         if (_marker == null && o != SceneObject && !o.SurvivesSceneLoad) _marker = o;
-        var b = o.GetComponent<Button>();
-        if (b != null) _buttons.Add(b);
-        Add(o, _menus);
-        Add(o, _autopilots);
-        Add(o, _missionPilots);
-        Add(o, _arcadePilots);
+        bool button = false, menu = false, autopilot = false, mission = false, arcade = false;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                // The first of each kind on an object, as a look-up by type would find.
+                case Button b when !button: button = true; _buttons.Add(b); break;
+                case MainMenu m when !menu: menu = true; _menus.Add(m); break;
+                case Autopilot p when !autopilot: autopilot = true; _autopilots.Add(p); break;
+                case MissionPilot p when !mission: mission = true; _missionPilots.Add(p); break;
+                case ArcadePilot p when !arcade: arcade = true; _arcadePilots.Add(p); break;
+            }
+        }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
-    }
-
-    private static void Add<T>(SceneObject o, List<T> into) where T : Behaviour
-    {
-        var c = o.GetComponent<T>();
-        if (c != null) into.Add(c);
     }
 }
