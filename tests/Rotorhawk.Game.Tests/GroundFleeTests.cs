@@ -69,6 +69,29 @@ public class GroundFleeTests
     }
 
     [Fact]
+    public void Each_scare_calms_down_three_seconds_after_it_however_many_overlap()
+    {
+        var f = Walker(Vector3.Zero);
+        _w.Rt.Frame(GroundWorld.Dt);
+        var a = Agent(f);
+        var gaits = new List<float>();
+        for (int round = 0; round < 2; round++)
+        {
+            f.DetectNewObsticle(a.Transform.Position + new Vector3(-5f, 0f, 0f));
+            _w.Seconds(1f);
+            f.DetectNewObsticle(a.Transform.Position + new Vector3(-5f, 0f, 0f));
+            _w.Seconds(2.1f);
+            // The first scare's calm-down: walking again at a new gait, until the second one's a second later.
+            Assert.Equal(2f * f.SpeedMult, a.Speed, 4);
+            gaits.Add(f.SpeedMult);
+            _w.Seconds(1f);
+            Assert.NotEqual(gaits[^1], f.SpeedMult);
+            gaits.Add(f.SpeedMult);
+        }
+        Assert.Equal(4, gaits.Distinct().Count());
+    }
+
+    [Fact]
     public void A_flee_point_off_the_surface_leads_to_the_nearest_reachable_point()
     {
         var f = Walker(new Vector3(90f, 0f, 0f));

@@ -20,4 +20,20 @@ public class LevelsDirectorTests
         rt.Run(90, 1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_scene_whose_pilot_is_switched_off_costs_the_director_nothing_a_frame()
+    {
+        var rt = new Runtime();
+        // A mission's pilot before it takes over, or the menu's once stopped: there, but not live.
+        var drone = rt.CreateObject("Drone");
+        drone.SetActive(false);
+        drone.AddComponent<Autopilot>().Enabled = false;
+        drone.SetActive(true);
+        AutopilotDirector.Start(rt);
+        rt.Run(3, 1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(120, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -152,8 +152,18 @@ public sealed class Animator : Component
         return i;
     }
 
-    // The parameter tables are made when the animator is created (while its scene loads, or when a pool fills),
-    // with room for every parameter its data names, so that neither the first tick nor a first SetBool in play grows them.
+    // The parameter tables are made as soon as the scene data is in: when the scene file has set the fields (an
+    // object that starts switched off is created only when play switches it on), when a clone has copied them,
+    // and at creation for an animator made in code. They have room for every parameter the data names, so neither
+    // the first tick nor a first set in play grows them.
+    protected internal override string? CheckSceneFields()
+    {
+        Ready();
+        return null;
+    }
+
+    protected internal override void OnCloned(Component source) => Ready();
+
     protected internal override void OnCreate() => Ready();
 
     private void Ready()

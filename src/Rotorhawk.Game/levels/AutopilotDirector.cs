@@ -17,6 +17,12 @@ public sealed class AutopilotDirector : Behaviour
     public float delay = 1.5f;
 
     private readonly List<Button> _buttons = new(64);
+    // The menus and pilots of the scene, found by the scan: the world's look-up makes a list each time the first
+    // one it meets is switched off (a mission's pilot before its start, the menu's pilot once stopped).
+    private readonly List<MainMenu> _menus = new(4);
+    private readonly List<Autopilot> _autopilots = new(4);
+    private readonly List<MissionPilot> _missionPilots = new(4);
+    private readonly List<ArcadePilot> _arcadePilots = new(4);
     private string _scene = "";
     private SceneObject? _marker;
     private float _nextScan;
@@ -35,14 +41,14 @@ public sealed class AutopilotDirector : Behaviour
     protected override void OnTick()
     {
         if (World.SceneName != _scene || _marker == null || _marker.IsDestroyed || Time.UnscaledTime >= _nextScan) Scan();
-        bool menu = World.FindComponent<MainMenu>() != null;
+        bool menu = FirstLive(_menus) != null;
         if (!menu) _played = true;
         else if (_played)
         {
             if (_over) return;
             // Back at the main menu after the levels: the campaign is over. A run without a window ends here.
             _over = true;
-            var menuPilot = World.FindComponent<Autopilot>();
+            var menuPilot = FirstLive(_autopilots);
             if (menuPilot != null) menuPilot.Enabled = false;
             Log.Info("autopilot: the campaign is over, back at the main menu");
             if (Session.Current?.Options.Headless == true) World.Quit();
@@ -81,9 +87,15 @@ public sealed class AutopilotDirector : Behaviour
         return null;
     }
 
-    private bool SceneAutopilotLive() => Live(World.FindComponent<Autopilot>()) || Live(World.FindComponent<MissionPilot>()) || Live(World.FindComponent<ArcadePilot>());
+    private bool SceneAutopilotLive() => FirstLive(_autopilots) != null || FirstLive(_missionPilots) != null || FirstLive(_arcadePilots) != null;
 
-    private static bool Live(Behaviour? pilot) => pilot != null && pilot.Enabled && pilot.SceneObject.ActiveInHierarchy;
+    /// <summary>The first of the scan's finds, in scene order, that is switched on and not destroyed.</summary>
+    private static T? FirstLive<T>(List<T> found) where T : Behaviour
+    {
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].IsLive) return found[i];
+        return null;
+    }
 
     // Walks the scene in place, depth first: a list of every object would have to grow to the size of the largest
     // scene the first time the director scans it, and a scan can come in the middle of play.
@@ -92,16 +104,37 @@ public sealed class AutopilotDirector : Behaviour
         _scene = World.SceneName;
         _nextScan = Time.UnscaledTime + 1f;
         _buttons.Clear();
+        _menus.Clear();
+        _autopilots.Clear();
+        _missionPilots.Clear();
+        _arcadePilots.Clear();
         _marker = null;
         var roots = World.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
+    // One pass over each object's components, tested against the classes themselves: a generic look-up per class
+    // tests through the runtime's cast cache, and this scan meets every kind of component there is, so it was the
+    // call that grew the cache's table (98 KB, on the game thread, at the first rescan of a level).
     private void Collect(SceneObject o)
     {
         if (_marker == null && o != SceneObject && !o.SurvivesSceneLoad) _marker = o;
-        var b = o.GetComponent<Button>();
-        if (b != null) _buttons.Add(b);
+        bool button = false, menu = false, autopilot = false, mission = false, arcade = false;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                // The first of each kind on an object, as a look-up by type would find.
+                case Button b when !button: button = true; _buttons.Add(b); break;
+                case MainMenu m when !menu: menu = true; _menus.Add(m); break;
+                case Autopilot p when !autopilot: autopilot = true; _autopilots.Add(p); break;
+                case MissionPilot p when !mission: mission = true; _missionPilots.Add(p); break;
+                case ArcadePilot p when !arcade: arcade = true; _arcadePilots.Add(p); break;
+            }
+        }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject);
     }

@@ -36,8 +36,15 @@ public class GameController : Behaviour
         score = 0;
         if (hazardCount > 0 && (hazards == null || hazards.Length == 0))
             Log.Error($"{SceneObject.Path}: no hazards set; its waves stay empty.");
-        StartRoutine(SpawnWaves());
+        // The waves' body is made with the controller, so a section switched on in play starts it without making
+        // one; a start run again while the first waves still go gets a body of its own.
+        if (_waves.Routine is { IsDone: false }) _waves = new Waves(this);
+        _waves.Routine = StartRoutine(_waves.Begin());
     }
+
+    private Waves _waves;
+
+    public GameController() => _waves = new Waves(this);
 
     public void GameOver() => gameOver = true;
 
@@ -46,28 +53,67 @@ public class GameController : Behaviour
     /// <summary>Nothing shows the score yet; kept for the callers that ask for a refresh.</summary>
     public void UpdateScore() { }
 
-    private IEnumerator SpawnWaves()
+    /// <summary>
+    /// After the start wait, wave after wave: hazardCount hazards with spawnWait after each, then waveWait, and
+    /// after a wave with the game over it ends.
+    /// </summary>
+    private sealed class Waves : IEnumerator
     {
-        yield return Wait.Seconds(startWait);
-        while (true)
+        private readonly GameController _owner;
+        private bool _begun, _betweenWaves;
+        private int _spawned;
+        private object? _current;
+        public Routine? Routine;
+
+        public Waves(GameController owner) => _owner = owner;
+
+        public Waves Begin()
         {
-            for (int i = 0; i < hazardCount; i++)
+            _begun = _betweenWaves = false;
+            _spawned = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var o = _owner;
+            if (!_begun)
             {
-                if (hazards is { Length: > 0 })
+                _begun = true;
+                _current = Wait.Seconds(o.startWait);
+                return true;
+            }
+            if (_betweenWaves)
+            {
+                // Game over only takes effect between waves.
+                if (o.gameOver)
                 {
-                    var hazard = hazards[Random.Range(0, hazards.Length)];
-                    var position = new Vector3(Random.Range(-spawnValues.X, spawnValues.X), spawnValues.Y, spawnValues.Z);
+                    o.restart = true;
+                    return false;
+                }
+                _betweenWaves = false;
+                _spawned = 0;
+            }
+            if (_spawned < o.hazardCount)
+            {
+                _spawned++;
+                if (o.hazards is { Length: > 0 })
+                {
+                    var random = o.Random;
+                    var hazard = o.hazards[random.Range(0, o.hazards.Length)];
+                    var position = new Vector3(random.Range(-o.spawnValues.X, o.spawnValues.X), o.spawnValues.Y, o.spawnValues.Z);
                     ObjectPoolManager.Instance.Acquire(hazard.Name, position, Quaternion.Identity);
                 }
-                yield return Wait.Seconds(spawnWait);
+                _current = Wait.Seconds(o.spawnWait);
+                return true;
             }
-            yield return Wait.Seconds(waveWait);
-            // Game over only takes effect between waves.
-            if (gameOver)
-            {
-                restart = true;
-                yield break;
-            }
+            _betweenWaves = true;
+            _current = Wait.Seconds(o.waveWait);
+            return true;
         }
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Animation;
@@ -23,6 +22,9 @@ public class Flee : Behaviour
     public AudioSource? scream;
 
     private readonly NavPath _plan = new();
+    private readonly LaterSteps _calmDowns;
+
+    public Flee() => _calmDowns = new LaterSteps(this, ResetAgent, 3f);
 
     internal float SpeedMult => speedMult;
 
@@ -67,13 +69,8 @@ public class Flee : Behaviour
         scream!.Play();
         agent.Speed = 4f;
         agent.AngularSpeed = 500f;
-        StartRoutine(ResetAgentLater());
-    }
-
-    private IEnumerator ResetAgentLater()
-    {
-        yield return Wait.Seconds(3f);
-        ResetAgent();
+        // Each scare calms down 3 s after it, however many came in between.
+        _calmDowns.Start();
     }
 }
 
@@ -88,10 +85,11 @@ internal static class Announcer
     }
 
     /// <summary>Tells each walker's <see cref="Flee"/>; a walker without one is skipped, and one that fails does not keep the news from the rest.</summary>
-    public static void Announce(Component from, SceneObject[] agents, Vector3 position)
+    public static void Announce(Component from, IReadOnlyList<SceneObject> agents, Vector3 position)
     {
-        foreach (var a in agents)
+        for (int i = 0; i < agents.Count; i++)
         {
+            var a = agents[i];
             if (a.IsDestroyed) continue;
             var flee = a.GetComponent<Flee>();
             if (flee == null) continue;

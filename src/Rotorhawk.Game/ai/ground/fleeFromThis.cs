@@ -11,11 +11,6 @@ namespace Rotorhawk.Game.Enemies;
 /// <summary>Announces its own position to every fleeing walker (tagged "agents") when it is switched on.</summary>
 public class fleeFromThis : Behaviour
 {
-    private SceneObject[] agents = Array.Empty<SceneObject>();
-
-    protected override void OnEnable()
-    {
-        agents = Announcer.Collect(World);
-        Announcer.Announce(this, agents, Transform.Position);
-    }
+    // The walkers switched on at this moment, as the tag index holds them: no copy is made per announcement.
+    protected override void OnEnable() => Announcer.Announce(this, World.FindAllWithTag("agents"), Transform.Position);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Enemies;
@@ -18,6 +17,9 @@ public class jeepAi : Behaviour
 
     // True from the enable event until the driving behaviours come back on.
     private bool _holding;
+    private readonly LaterSteps _turnOn;
+
+    public jeepAi() => _turnOn = new LaterSteps(this, turnOn, 0.5f);
 
     internal bool Exploded => exploded;
 
@@ -28,7 +30,7 @@ public class jeepAi : Behaviour
         smoke!.SetActive(false);
         diabd();
         _holding = true;
-        StartRoutine(turnOn());
+        _turnOn.Start();
     }
 
     // The pool library switches every behaviour of an object it hands out back on after the enable event, then
@@ -38,9 +40,8 @@ public class jeepAi : Behaviour
         if (_holding) diabd();
     }
 
-    private IEnumerator turnOn()
+    private void turnOn()
     {
-        yield return Wait.Seconds(0.5f);
         _holding = false;
         enib();
     }

@@ -22,6 +22,7 @@ public class EvasiveManeuver : Behaviour
     private float targetManeuver;
 
     private RigidBody? _body;
+    private readonly List<Evasion> _evasions = new(2);
 
     internal float TargetManeuver => targetManeuver;
 
@@ -31,21 +32,62 @@ public class EvasiveManeuver : Behaviour
             Log.Error($"{nameof(EvasiveManeuver)} on '{SceneObject.Path}': the boundary's {problem}; the flyer is held between the two values");
         _body = GetComponent<RigidBody>();
         currentSpeed = _body!.Velocity.Z;
-        StartRoutine(Evade());
+        // A pooled flyer's start runs again at every acquisition (and twice at its first, by the pool and by the
+        // engine): each start begins a routine of its own as before, on a body this flyer keeps.
+        Evasion? free = null;
+        for (int i = 0; i < _evasions.Count && free == null; i++)
+            if (_evasions[i].Idle) free = _evasions[i];
+        if (free == null) _evasions.Add(free = new Evasion(this));
+        free.Routine = StartRoutine(free.Begin());
     }
 
-    private IEnumerator Evade()
+    /// <summary>Waits its start, then swerves toward the middle and straightens again, for ever.</summary>
+    private sealed class Evasion : IEnumerator
     {
-        yield return Wait.Seconds(Random.Range(startWait.X, startWait.Y));
-        while (true)
+        private readonly EvasiveManeuver _owner;
+        private int _phase;
+        private object? _current;
+        public Routine? Routine;
+
+        public Evasion(EvasiveManeuver owner) => _owner = owner;
+
+        public bool Idle => Routine == null || Routine.IsDone;
+
+        public Evasion Begin()
         {
-            // Toward the middle; a flyer right on it counts as on the positive side.
-            float side = Transform.Position.X >= 0f ? 1f : -1f;
-            targetManeuver = Random.Range(1f, dodge) * -side;
-            yield return Wait.Seconds(Random.Range(maneuverTime.X, maneuverTime.Y));
-            targetManeuver = 0f;
-            yield return Wait.Seconds(Random.Range(maneuverWait.X, maneuverWait.Y));
+            _phase = 0;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            var o = _owner;
+            var random = o.Random;
+            switch (_phase)
+            {
+                case 0:
+                    _current = Wait.Seconds(random.Range(o.startWait.X, o.startWait.Y));
+                    _phase = 1;
+                    break;
+                case 1:
+                    // Toward the middle; a flyer right on it counts as on the positive side.
+                    float side = o.Transform.Position.X >= 0f ? 1f : -1f;
+                    o.targetManeuver = random.Range(1f, o.dodge) * -side;
+                    _current = Wait.Seconds(random.Range(o.maneuverTime.X, o.maneuverTime.Y));
+                    _phase = 2;
+                    break;
+                default:
+                    o.targetManeuver = 0f;
+                    _current = Wait.Seconds(random.Range(o.maneuverWait.X, o.maneuverWait.Y));
+                    _phase = 1;
+                    break;
+            }
+            return true;
+        }
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnPhysicsTick()
