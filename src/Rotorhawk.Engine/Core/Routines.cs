@@ -51,7 +51,23 @@ public sealed class Routine
     internal double Due;
     internal Routine? Awaited;
     internal int LastResumeFrame = -1;
+    // In the runner's list: a finished record leaves it at the end of the frame.
+    internal bool Listed;
     public bool IsDone { get; internal set; }
+
+    /// <summary>A record for an <see cref="IRoutineBody"/> to start with, made with the body rather than at its first start.</summary>
+    public static Routine Ready() => new() { IsDone = true };
+}
+
+/// <summary>
+/// A routine body made once and started again and again (a unit's decision queue, a panel's fade). It keeps the
+/// record of its last run, and a start after that run is over takes the record back instead of making a new one, so
+/// restarting it makes no garbage. A handle to an earlier run then follows the body's current run. A body made while
+/// its level loads can start with <see cref="Routine.Ready"/>, so its first start makes none either.
+/// </summary>
+public interface IRoutineBody : IEnumerator
+{
+    Routine? Record { get; set; }
 }
 
 /// <summary>Runs the timed routines of one world.</summary>
@@ -67,7 +83,25 @@ public sealed class RoutineRunner
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine { Owner = owner };
+        Routine r;
+        // A record still in the list (over this very frame) is not taken back: a restarted routine runs after the
+        // others, as a new one does.
+        if (body is IRoutineBody { Record: { IsDone: true, Listed: false } kept } && (kept.Owner == owner || kept.Owner == null))
+        {
+            r = kept;
+            r.Owner = owner;
+            r.Stack.Clear();
+            r.Kind = default;
+            r.Due = 0;
+            r.Awaited = null;
+            r.LastResumeFrame = -1;
+            r.IsDone = false;
+        }
+        else
+        {
+            r = new Routine { Owner = owner };
+            if (body is IRoutineBody reusable) reusable.Record = r;
+        }
         r.Stack.Add(body);
         if (owner.SceneObjectOrNull is not { ActiveInHierarchy: true } || owner._destroyed)
         {
@@ -77,6 +111,7 @@ public sealed class RoutineRunner
             return r;
         }
         _routines.Add(r);
+        r.Listed = true;
         Advance(r);
         return r;
     }
@@ -179,7 +214,12 @@ public sealed class RoutineRunner
     private void Compact()
     {
         if (!_dirty) return;
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            return true;
+        });
         _dirty = false;
     }
 }

@@ -7,8 +7,10 @@ namespace Rotorhawk.Game.Cameras;
 /// <summary>
 /// The scope overlay's fade: moves a canvas group's alpha from start to end over a time, once per physics step.
 /// </summary>
-internal sealed class CanvasFade : IEnumerator
+internal sealed class CanvasFade : IRoutineBody
 {
+    public Routine? Record { get; set; } = Routine.Ready();
+
     private readonly Component _owner;
     private readonly bool _logDone;
     private CanvasGroup? _group;
@@ -58,8 +60,10 @@ internal sealed class CanvasFade : IEnumerator
 /// order they began (so the newest writes last and decides the alpha), and each that ends writes "done" when the
 /// owner logs it. One routine drives them all, so a zoom that starts a fade every frame makes no garbage.
 /// </summary>
-internal sealed class CanvasFadeSet : IEnumerator
+internal sealed class CanvasFadeSet : IRoutineBody
 {
+    public Routine? Record { get; set; } = Routine.Ready();
+
     private struct Fade
     {
         public CanvasGroup Group;

@@ -57,8 +57,10 @@ public class GameController : Behaviour
     /// After the start wait, wave after wave: hazardCount hazards with spawnWait after each, then waveWait, and
     /// after a wave with the game over it ends.
     /// </summary>
-    private sealed class Waves : IEnumerator
+    private sealed class Waves : IRoutineBody
     {
+        public Routine? Record { get; set; } = Routine.Ready();
+
         private readonly GameController _owner;
         private bool _begun, _betweenWaves;
         private int _spawned;

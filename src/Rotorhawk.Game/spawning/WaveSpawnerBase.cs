@@ -105,8 +105,10 @@ public abstract class WaveSpawnerBase<TWave> : Behaviour, IWaveSpawner where TWa
     /// One wave: logs it, then spawns its enemies one after another with 1 / rate seconds between them, and after
     /// the wait that follows the last one the spawner waits for the wave to be cleared.
     /// </summary>
-    private sealed class WaveRun : IEnumerator
+    private sealed class WaveRun : IRoutineBody
     {
+        public Routine? Record { get; set; } = Routine.Ready();
+
         private readonly WaveSpawnerBase<TWave> _spawner;
         private TWave _def = null!;
         private int _wave, _spawned;

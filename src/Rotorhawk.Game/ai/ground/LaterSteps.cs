@@ -34,8 +34,10 @@ internal sealed class LaterSteps
         free.Routine = _owner.StartRoutine(free.Begin());
     }
 
-    private sealed class Body : IEnumerator
+    private sealed class Body : IRoutineBody
     {
+        public Routine? Record { get; set; } = Routine.Ready();
+
         private readonly LaterSteps _steps;
         private bool _waited;
         public Routine? Routine;

@@ -10,8 +10,10 @@ namespace Rotorhawk.Game.Enemies;
 /// object is switched off, and a step that throws is logged without taking the later ones with it. The queue is
 /// its own routine body, so a pooled unit coming back restarts it without making a new one.
 /// </summary>
-internal sealed class PendingSteps : IEnumerator
+internal sealed class PendingSteps : IRoutineBody
 {
+    public Routine? Record { get; set; } = Routine.Ready();
+
     private readonly Component _owner;
     private readonly Action _step;
     private readonly Action? _afterSteps;

@@ -42,8 +42,10 @@ public class EvasiveManeuver : Behaviour
     }
 
     /// <summary>Waits its start, then swerves toward the middle and straightens again, for ever.</summary>
-    private sealed class Evasion : IEnumerator
+    private sealed class Evasion : IRoutineBody
     {
+        public Routine? Record { get; set; } = Routine.Ready();
+
         private readonly EvasiveManeuver _owner;
         private int _phase;
         private object? _current;

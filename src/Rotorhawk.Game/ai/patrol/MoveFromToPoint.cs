@@ -33,8 +33,10 @@ public class MoveFromToPoint : Behaviour
     public IEnumerator MoveObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time)
         => new Leg(this).Set(thisTransform, startPos, endPos, time);
 
-    private sealed class Leg : IEnumerator
+    private sealed class Leg : IRoutineBody
     {
+        public Routine? Record { get; set; } = Routine.Ready();
+
         private readonly MoveFromToPoint _owner;
         private Transform _transform = null!;
         private Vector3 _start, _end;
