@@ -29,7 +29,7 @@ public sealed unsafe class AudioRaylibDevice : IAudioDevice, IDisposable
 
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private Voice[] _voices = new Voice[64];
-    private readonly Stack<int> _free = new();
+    private readonly Stack<int> _free = new(64);
     private int _used;
     private long _starts;
 

@@ -97,6 +97,7 @@ public sealed partial class AudioSystem : IWorldSystem
         if (_clips.TryGetValue(name, out var clip)) return clip;
         clip = LoadClip(name);
         _clips[name] = clip;
+        if (clip != null) _device.Preload(clip);
         return clip;
     }
 

@@ -13,6 +13,8 @@ public interface IAudioDevice
     void Stop(int handle);
     /// <summary>Once a frame, after the engine's updates.</summary>
     void EndFrame();
+    /// <summary>Makes what the device needs to play the clip now (while a scene loads), not at its first play.</summary>
+    void Preload(AudioClip clip) { }
 }
 
 /// <summary>The device of headless runs and tests: nothing is heard, but it keeps what it was told to play.</summary>
@@ -20,9 +22,10 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     public readonly record struct Voice(AudioClip Clip, float Volume, float Pitch, float Pan, bool Loop);
 
-    private Voice[] _voices = new Voice[16];
-    private bool[] _used = new bool[16];
-    private readonly Stack<int> _free = new();
+    // Room for as many voices as the mixer has slots, so a busy fight grows nothing here either.
+    private Voice[] _voices = new Voice[128];
+    private bool[] _used = new bool[128];
+    private readonly Stack<int> _free = new(128);
     private int _next;
 
     /// <summary>Voices started since this device was made (one-shots included).</summary>

@@ -187,7 +187,10 @@ internal sealed class CloneRecycler
                         audio?.Preload(s);
                     }
                     else if (v is EventList list)
+                    {
+                        list.Prepare();
                         foreach (var call in list.calls) if (call.method.Length > 0) names.Add(call.method);
+                    }
                 }
             }
         Messages.Prepare(types, names);

@@ -15,9 +15,16 @@ public sealed class DelayedCalls
 
     private readonly Runtime _rt;
     private readonly List<Call> _calls = new(256);
-    private readonly Stack<Call> _free = new();
+    private readonly Stack<Call> _free = new(4 * ReadyCalls);
 
-    internal DelayedCalls(Runtime rt) { _rt = rt; }
+    // Records for the delayed calls a busy level has waiting at once, made with the world.
+    private const int ReadyCalls = 64;
+
+    internal DelayedCalls(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < ReadyCalls; i++) _free.Push(new Call());
+    }
 
     public int Count => _calls.Count;
 

@@ -16,19 +16,60 @@ public sealed class EventList : ICloneable2
 {
     public List<EventCall> calls = new();
     private readonly List<Action> _listeners = new();
+    // What runs is a copy of the lists as they were when the list fired (a call may change them), made into these
+    // buffers: sized when the list is loaded, cloned or given a listener, firing in play makes no garbage. A list
+    // fired again from one of its own calls copies into a fresh array instead.
+    private EventCall[] _runningCalls = [];
+    private Action[] _runningListeners = [];
+    private int _depth;
 
-    public void AddListener(Action a) => _listeners.Add(a);
+    public void AddListener(Action a)
+    {
+        _listeners.Add(a);
+        if (_runningListeners.Length < _listeners.Count) _runningListeners = new Action[_listeners.Capacity];
+    }
+
+    /// <summary>Sizes the buffers a firing copies into (the scene's lists, while it loads).</summary>
+    public void Prepare()
+    {
+        if (_runningCalls.Length < calls.Count) _runningCalls = new EventCall[calls.Count];
+    }
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
     public void Invoke()
     {
-        foreach (var call in calls.ToArray()) Run(call);
-        foreach (var l in _listeners.ToArray())
+        int n = calls.Count, m = _listeners.Count;
+        bool outer = _depth == 0;
+        if (outer)
         {
-            try { l(); }
-            catch (Exception e) { Log.Error("event listener threw", e); }
+            Prepare();
+            if (_runningListeners.Length < m) _runningListeners = new Action[m];
+        }
+        var runCalls = outer ? _runningCalls : new EventCall[n];
+        var runListeners = outer ? _runningListeners : new Action[m];
+        calls.CopyTo(runCalls);
+        _listeners.CopyTo(runListeners);
+        _depth++;
+        try
+        {
+            for (int i = 0; i < n; i++) Run(runCalls[i]);
+            for (int i = 0; i < m; i++)
+            {
+                try { runListeners[i](); }
+                catch (Exception e) { Log.Error("event listener threw", e); }
+            }
+        }
+        finally
+        {
+            _depth--;
+            // The buffers hold no scene objects past the firing.
+            if (outer)
+            {
+                Array.Clear(runCalls, 0, n);
+                Array.Clear(runListeners, 0, m);
+            }
         }
     }
 
@@ -80,6 +121,7 @@ public sealed class EventList : ICloneable2
         var copy = new EventList();
         foreach (var c in calls)
             copy.calls.Add(new EventCall { target = remap(c.target) as SceneObject, component = c.component, method = c.method, arg = c.arg });
+        copy.Prepare();
         return copy;
     }
 }

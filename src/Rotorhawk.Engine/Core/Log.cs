@@ -79,7 +79,7 @@ public sealed class LogBook
     // play ("done") makes no garbage.
     private readonly char[] _stamp = new char[64];
 
-    private void Emit(float t, LogLevel level, string text)
+    private void Emit(float t, LogLevel level, ReadOnlySpan<char> text)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (Log.ToConsole)
@@ -90,7 +90,8 @@ public sealed class LogBook
             for (int pad = n; pad < 8; pad++) err.Write(' ');
             err.Write(_stamp.AsSpan(0, n));
             err.Write(level == LogLevel.Error ? "] ERROR " : "] info  ");
-            err.WriteLine(text);
+            err.Write(text);
+            err.WriteLine();
         }
         if (_file == null) return;
         try
@@ -107,7 +108,8 @@ public sealed class LogBook
             if (_fileBytes + bytes > Log.MaxFileBytes) Rotate();
             if (_file == null) return;
             _file.Write(_stamp.AsSpan(0, date));
-            _file.WriteLine(text);
+            _file.Write(text);
+            _file.WriteLine();
             _fileBytes += bytes;
         }
         catch (IOException) { CloseFileLocked(); }
@@ -118,7 +120,14 @@ public sealed class LogBook
         if (_repeats == 0) return;
         int n = _repeats;
         _repeats = 0;
-        Emit(t, _lastLevel, $"(the line before came {n} more time{(n == 1 ? "" : "s")})");
+        Span<char> line = stackalloc char[64];
+        const string Head = "(the line before came ";
+        Head.CopyTo(line);
+        n.TryFormat(line[Head.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        int at = Head.Length + digits;
+        var tail = n == 1 ? " more time)" : " more times)";
+        tail.CopyTo(line[at..]);
+        Emit(t, _lastLevel, line[..(at + tail.Length)]);
     }
 
     // The current file becomes NAME.1 and a new one starts, so the log never takes more than twice the cap.

@@ -460,7 +460,17 @@ public sealed partial class Runtime
         SetHierarchyActive(o, parentActive && o._activeSelf);
     }
 
-    private readonly Stack<List<SceneObject>> _activationLists = new();
+    // Lists for activations and destructions nested inside each other's handlers (a panel that shows a part that
+    // switches on an effect...), made with the world with room for a large tree each: the first deeper nesting in
+    // play takes one of these.
+    private readonly Stack<List<SceneObject>> _activationLists = ReadyLists(16, 256);
+
+    private static Stack<List<SceneObject>> ReadyLists(int count, int room)
+    {
+        var lists = new Stack<List<SceneObject>>(2 * count);
+        for (int i = 0; i < count; i++) lists.Push(new List<SceneObject>(room));
+        return lists;
+    }
 
     /// <summary>
     /// Switches a subtree's active-in-hierarchy flags first and only then delivers the events, so a handler

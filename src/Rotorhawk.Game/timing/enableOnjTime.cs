@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Timing;
@@ -9,11 +8,9 @@ public class enableOnjTime : Behaviour
     public float lifeTime = 3f;
     public SceneObject? turretT;
 
-    protected override void OnEnable() => StartRoutine(Run());
+    private readonly LaterSteps _act;
 
-    private IEnumerator Run()
-    {
-        yield return Wait.Seconds(lifeTime);
-        SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true);
-    }
+    public enableOnjTime() => _act = new LaterSteps(this, () => SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true), 3f);
+
+    protected override void OnEnable() => _act.Start(lifeTime);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Timing;
@@ -12,11 +11,11 @@ public class eventTime : Behaviour
     public float lifeTime = 3f;
     public EventList myEvent = new();
 
-    protected override void OnEnable() => StartRoutine(Run());
+    // Each showing waits as a routine of its own; the waits are kept and started again, so a panel shown in play
+    // (the completion panel) makes no garbage.
+    private readonly LaterSteps _act;
 
-    private IEnumerator Run()
-    {
-        yield return Wait.Seconds(lifeTime);
-        myEvent.Invoke();
-    }
+    public eventTime() => _act = new LaterSteps(this, () => myEvent.Invoke(), 3f);
+
+    protected override void OnEnable() => _act.Start(lifeTime);
 }

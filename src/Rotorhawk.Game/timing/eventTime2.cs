@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Timing;
@@ -8,11 +7,14 @@ public class eventTime2 : Behaviour
 {
     public float lifeTime = 3f;
 
-    protected override void OnEnable() => StartRoutine(Run());
+    private readonly LaterSteps _act;
 
-    private IEnumerator Run()
+    public eventTime2() => _act = new LaterSteps(this, CountLoss, 3f);
+
+    protected override void OnEnable() => _act.Start(lifeTime);
+
+    private void CountLoss()
     {
-        yield return Wait.Seconds(lifeTime);
         if (DeadPlayerUi.instance == null) throw new InvalidOperationException("eventTime2: there is no DeadPlayerUi in the scene");
         DeadPlayerUi.instance.findPayer();
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Rotorhawk.Engine;
 
-namespace Rotorhawk.Game.Enemies;
+namespace Rotorhawk.Game.Timing;
 
 /// <summary>
 /// A step that runs a fixed time after each <see cref="Start"/>, as a routine of its own that waits and then acts
@@ -25,13 +25,16 @@ internal sealed class LaterSteps
         _bodies.Add(new Body(this));
     }
 
-    public void Start()
+    public void Start() => Start(_seconds);
+
+    /// <summary>Starts a wait of <paramref name="seconds"/> (a delay the scene sets, read when the wait begins).</summary>
+    public void Start(float seconds)
     {
         Body? free = null;
         for (int i = 0; i < _bodies.Count && free == null; i++)
             if (_bodies[i].Idle) free = _bodies[i];
         if (free == null) _bodies.Add(free = new Body(this));
-        free.Routine = _owner.StartRoutine(free.Begin());
+        free.Routine = _owner.StartRoutine(free.Begin(seconds));
     }
 
     private sealed class Body : IRoutineBody
@@ -40,15 +43,17 @@ internal sealed class LaterSteps
 
         private readonly LaterSteps _steps;
         private bool _waited;
+        private float _seconds;
         public Routine? Routine;
 
         public Body(LaterSteps steps) => _steps = steps;
 
         public bool Idle => Routine == null || Routine.IsDone;
 
-        public Body Begin()
+        public Body Begin(float seconds)
         {
             _waited = false;
+            _seconds = seconds;
             return this;
         }
 
@@ -63,7 +68,7 @@ internal sealed class LaterSteps
             return false;
         }
 
-        public object? Current => Wait.Seconds(_steps._seconds);
+        public object? Current => Wait.Seconds(_seconds);
 
         public void Reset() => throw new NotSupportedException();
     }
