@@ -38,7 +38,7 @@ public sealed partial class Runtime
     private readonly List<SceneObject> _destroyQueue = new(256);
     private readonly List<Component> _componentDestroyQueue = new(256);
     private readonly List<(SceneObject obj, double due)> _delayedDestroys = new(512);
-    private readonly List<Action> _endOfFrame = new();
+    private List<Action> _endOfFrame = new(8), _runningEndOfFrame = new(8);
     private readonly List<IWorldSystem> _systems = new(32);
     private readonly Dictionary<Type, object> _services = new();
     private double _accumulator;
@@ -303,13 +303,14 @@ public sealed partial class Runtime
         }
         if (_endOfFrame.Count > 0)
         {
-            var actions = _endOfFrame.ToArray();
-            _endOfFrame.Clear();
-            foreach (var a in actions)
+            // The actions asked for so far run from the other list: one asked for by an action runs at the next frame's end.
+            (_endOfFrame, _runningEndOfFrame) = (_runningEndOfFrame, _endOfFrame);
+            for (int i = 0; i < _runningEndOfFrame.Count; i++)
             {
-                try { a(); }
+                try { _runningEndOfFrame[i](); }
                 catch (Exception e) { Log.Error("end-of-frame action failed", e); }
             }
+            _runningEndOfFrame.Clear();
         }
     }
 

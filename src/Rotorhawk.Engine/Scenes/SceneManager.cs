@@ -88,7 +88,7 @@ public sealed class SceneManager : IWorldSystem
         if (!CheckName(name)) return false;
         bool queued = _pendingLoad != null;
         _pendingLoad = name;
-        if (!queued) _rt.AtEndOfFrame(RunPendingLoad);
+        if (!queued) _rt.AtEndOfFrame(_runPendingLoad ??= RunPendingLoad);
         return true;
     }
 
@@ -188,14 +188,35 @@ public sealed class SceneManager : IWorldSystem
         }
     }
 
+    // The operation to enter at the end of the frame, and the end-of-frame actions, made once: pressing Continue on
+    // a loading screen makes no garbage in the frame it is pressed.
+    private SceneLoadOperation? _activating;
+    private Action? _enterActivated, _runPendingLoad;
+
     internal void Activate(SceneLoadOperation op)
     {
-        _rt.AtEndOfFrame(() =>
+        if (_activating != null && !ReferenceEquals(_activating, op))
         {
-            if (op.Loaded == null || op.IsDone) return;
-            op.IsDone = true;
-            Enter(op.Loaded);
-        });
+            // Another load asked to be entered this same frame: it keeps its own action, as before.
+            _rt.AtEndOfFrame(() => EnterLoaded(op));
+            return;
+        }
+        _activating = op;
+        _rt.AtEndOfFrame(_enterActivated ??= EnterActivated);
+    }
+
+    private void EnterActivated()
+    {
+        var op = _activating;
+        _activating = null;
+        if (op != null) EnterLoaded(op);
+    }
+
+    private void EnterLoaded(SceneLoadOperation op)
+    {
+        if (op.Loaded == null || op.IsDone) return;
+        op.IsDone = true;
+        Enter(op.Loaded);
     }
 }
 
