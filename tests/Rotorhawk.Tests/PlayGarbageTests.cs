@@ -1,13 +1,12 @@
-using Rotorhawk.Engine;
-using Rotorhawk.Engine.Hosting;
-using Rotorhawk.Engine.Scenes;
+using System.Text.Json;
 
 namespace Rotorhawk.Tests;
 
 /// <summary>
-/// Five minutes of autopilot play from each campaign level, measured by the run itself as `--stats` does: after the
-/// first frame, leaving out the frames that load a scene (and each scene's first), nothing is allocated on the game
-/// thread, through every fight, spawn, explosion, panel and loading screen the autopilot reaches.
+/// Five minutes of autopilot play from each campaign level, measured by the game itself as a player's machine runs it
+/// (`--headless --autopilot --seconds 300 --stats`, a process of its own): after the first frame, leaving out the
+/// frames that load a scene (and each scene's first), nothing is allocated on the game thread, through every fight,
+/// spawn, explosion, panel and loading screen the autopilot reaches on its way to the main menu.
 /// </summary>
 [Collection(Measured.Alone)]
 public class PlayGarbageTests : IDisposable
@@ -18,23 +17,17 @@ public class PlayGarbageTests : IDisposable
 
     public void Dispose()
     {
-        Autopilot.Requested = false;
-        AllocationSites.Stop();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private RunStats Play(string scene, bool sites)
+    private JsonElement Play(string scene, string measure)
     {
-        GameSetup.Register();
-        Autopilot.Requested = true;
-        var session = new Session(new SessionOptions
-        {
-            Scene = scene, Headless = true, Autopilot = true, Seed = 1, Seconds = 300, Stats = true, AllocationSites = sites,
-            PrefsPath = Path.Combine(_dir, scene + "-prefs.json"), ContentRoot = ContentFolder.Find(),
-        });
-        session.Start();
-        while (session.Step()) { }
-        return session.Stats!;
+        string dump = Path.Combine(_dir, scene + measure + ".json");
+        var (code, _, stderr) = Exe.Run(_dir, "--headless", "--scene", scene, "--autopilot", "--seconds", "300", "--seed", "1",
+            measure, "--dump", dump, "--prefs", Path.Combine(_dir, scene + "-prefs.json"));
+        Assert.True(code == 0, $"the run from {scene} failed: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("stats").Clone();
     }
 
     [Theory]
@@ -44,12 +37,13 @@ public class PlayGarbageTests : IDisposable
     [InlineData("Level_4")]
     public void Five_minutes_of_autopilot_play_make_no_garbage(string scene)
     {
-        var stats = Play(scene, sites: false);
-        Assert.True(stats.Frames > 2000, $"only {stats.Frames} frames were played");
-        if (stats.AllocatedBytes == 0) return;
+        var stats = Play(scene, "--stats");
+        Assert.True(stats.GetProperty("frames").GetInt32() > 2000, $"only {stats.GetProperty("frames")} frames were played");
+        long bytes = stats.GetProperty("allocatedBytes").GetInt64();
+        if (bytes == 0) return;
         // Played again, naming the handlers that allocated, so the failure says where to look.
-        Play(scene, sites: true);
-        var where = string.Join("; ", AllocationSites.Report().Take(12).Select(s => $"{s.Owner}.{s.Event} {s.Bytes} B in {s.Calls} calls from frame {s.FirstFrame} [{s.Example}]"));
-        Assert.Fail($"{stats.AllocatedBytes} bytes allocated in play from {scene}: {where}");
+        var sites = Play(scene, "--alloc-sites").GetProperty("allocationSites").EnumerateArray().Take(12)
+            .Select(s => $"{s.GetProperty("owner")}.{s.GetProperty("event")} {s.GetProperty("bytes")} B in {s.GetProperty("calls")} calls from frame {s.GetProperty("firstFrame")} [{s.GetProperty("example")}]");
+        Assert.Fail($"{bytes} bytes allocated in play from {scene}: {string.Join("; ", sites)}");
     }
 }
