@@ -26,8 +26,9 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     // so shapes and text share one texture, and one shader draws text with or without its outline in one pass.
     // The outline is the glyph's coverage moved left, right, up and down, shown where the glyph itself is not; it
     // is worked out once at load into the atlas's grey channel (Raylib leaves it white), so every pixel takes one
-    // texture sample. A software rasteriser runs both sides of a branch, so sampling the four offsets only where
-    // needed cost every UI pixel five samples (a third of the UI's time). A shape's block is solid in both
+    // texture sample. A software rasteriser runs a branch for a whole block of pixels once any of them takes it,
+    // and text is all glyph edges, so sampling the four offsets only where needed still cost the UI about a third
+    // of its time. A shape's block is solid in both
     // channels, so a shape is drawn in its colour whatever the outline.
     private Shader _outline;
     private bool _haveOutline;

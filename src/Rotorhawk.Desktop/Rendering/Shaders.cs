@@ -80,15 +80,18 @@ internal sealed unsafe class SceneShader : IDisposable
         #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
             vec3 light = fragLightFog.rgb;
-            // No branch on the range: a software rasteriser runs both sides of it anyway. The attenuation falls to
-            // 0 at the range (1 / range in the colour's w), so a light out of reach adds nothing.
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i].xyz - fragPosition;
-                float d2 = max(dot(d, d), 1e-8);
-                float inv = inversesqrt(d2);
-                float att = max(1.0 - d2 * inv * lightColor[i].w, 0.0);
-                light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inv, 0.0);
+                float d2 = dot(d, d);
+                float r = lightPos[i].w;
+                if (d2 < r * r)
+                {
+                    // 1 / range in the colour's w spares a division per light and pixel
+                    float inv = inversesqrt(max(d2, 1e-8));
+                    float att = 1.0 - d2 * inv * lightColor[i].w;
+                    light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inv, 0.0);
+                }
             }
             finalColor = vec4(mix(fragColor.rgb * light, fogColor, fragLightFog.a), fragColor.a);
         #else
