@@ -28,8 +28,8 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     // is worked out once at load into the atlas's grey channel (Raylib leaves it white), so every pixel takes one
     // texture sample. A software rasteriser runs a branch for a whole block of pixels once any of them takes it,
     // and text is all glyph edges, so sampling the four offsets only where needed still cost the UI about a third
-    // of its time. A shape's block is solid in both
-    // channels, so a shape is drawn in its colour whatever the outline.
+    // of its time. A shape's block is solid in both channels, so a shape is drawn in its colour whatever the
+    // outline.
     private Shader _outline;
     private bool _haveOutline;
     private int _outlineColorLoc;
