@@ -23,12 +23,16 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     private Font _font;
     private bool _ownFont, _ready;
     // The whole UI in one batch: shapes take their white from a solid glyph of the font's atlas (the full block),
-    // so shapes and text share one texture, and one shader draws text with or without its outline in one pass:
-    // the outline is the glyph's coverage moved left, right, up and down, shown where the glyph itself is not.
-    // Inside a shape the centre sample is solid, so a shape is drawn in its colour whatever the outline.
+    // so shapes and text share one texture, and one shader draws text with or without its outline in one pass.
+    // The outline is the glyph's coverage moved left, right, up and down, shown where the glyph itself is not; it
+    // is worked out once at load into the atlas's grey channel (Raylib leaves it white), so every pixel takes one
+    // texture sample. A software rasteriser runs a branch for a whole block of pixels once any of them takes it,
+    // and text is all glyph edges, so sampling the four offsets only where needed still cost the UI about a third
+    // of its time. A shape's block is solid in both channels, so a shape is drawn in its colour whatever the
+    // outline.
     private Shader _outline;
     private bool _haveOutline;
-    private int _outlineColorLoc, _outlineOffsetLoc;
+    private int _outlineColorLoc;
     private Vector4 _outlineNow;
     private const int FullBlock = 0x2588;
     // Outline width in atlas texels (under the glyph margin of 4): at 48 px about 2 screen pixels.
@@ -41,18 +45,12 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 outlineColor;
-        uniform vec2 outlineOffset;
         out vec4 finalColor;
         void main()
         {
-            float a = texture(texture0, fragTexCoord).a;
-            // Shapes and glyph interiors are solid and plain text has no outline: one sample is enough there.
-            float o = 0.0;
-            if (a < 1.0 && outlineColor.a > 0.0)
-                o = max(max(texture(texture0, fragTexCoord + vec2(outlineOffset.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineOffset.x, 0.0)).a),
-                        max(texture(texture0, fragTexCoord + vec2(0.0, outlineOffset.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineOffset.y)).a));
-            float fa = fragColor.a * a;
-            float oa = outlineColor.a * o * (1.0 - a);
+            vec4 t = texture(texture0, fragTexCoord);
+            float fa = fragColor.a * t.a;
+            float oa = outlineColor.a * t.r * (1.0 - t.a);
             float total = fa + oa;
             if (total <= 0.0) discard;
             finalColor = vec4((fragColor.rgb * fa + outlineColor.rgb * oa) / total, total);
@@ -87,14 +85,11 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             // The atlas keeps a margin around every glyph, which the outline is drawn into.
             var block = _font.Recs[Raylib.GetGlyphIndex(_font, FullBlock)];
-            if (_font.GlyphPadding > OutlineTexels && block.Width > 8 && block.Height > 8)
+            if (_font.GlyphPadding > OutlineTexels && block.Width > 8 && block.Height > 8 && BakeOutline(_font.Texture))
             {
                 _outline = Raylib.LoadShaderFromMemory(OutlineVs, OutlineFs);
                 _haveOutline = Raylib.IsShaderValid(_outline);
                 _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
-                _outlineOffsetLoc = Raylib.GetShaderLocation(_outline, "outlineOffset");
-                var offset = new Vector2(OutlineTexels / _font.Texture.Width, OutlineTexels / _font.Texture.Height);
-                Raylib.SetShaderValue(_outline, _outlineOffsetLoc, &offset, ShaderUniformDataType.Vec2);
                 // well inside the block, so filtering and the outline samples stay on solid white
                 Raylib.SetShapesTexture(_font.Texture, new Rectangle(block.X + 4, block.Y + 4, block.Width - 8, block.Height - 8));
             }
@@ -105,6 +100,44 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             Log.Info($"UI font {path} not loaded: using the built-in font");
         }
         _ready = true;
+    }
+
+    /// <summary>
+    /// Writes into the atlas's grey channel the outline's coverage at each texel: the most glyph coverage found
+    /// <see cref="OutlineTexels"/> to the left, right, above or below (between texels as a linear filter reads it).
+    /// False when the atlas is not grey and alpha as Raylib builds it, so there is no channel to spare.
+    /// </summary>
+    internal static bool BakeOutline(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null || image.Mipmaps != 1) return false;
+            BakeOutline(new Span<byte>(image.Data, image.Width * image.Height * 2), image.Width, image.Height, OutlineTexels);
+            Raylib.UpdateTexture(atlas, image.Data);
+            return true;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The outline of grey-alpha texels (grey, alpha pairs, row by row) into their grey bytes.</summary>
+    internal static void BakeOutline(Span<byte> greyAlpha, int width, int height, float offset)
+    {
+        var alpha = new byte[width * height];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = greyAlpha[i * 2 + 1];
+        int whole = (int)offset;
+        float frac = offset - whole;
+        // coverage beyond the atlas's edge is none
+        float At(int x, int y) => x < 0 || y < 0 || x >= width || y >= height ? 0f : alpha[y * width + x];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float right = At(x + whole, y) * (1f - frac) + At(x + whole + 1, y) * frac;
+                float left = At(x - whole, y) * (1f - frac) + At(x - whole - 1, y) * frac;
+                float down = At(x, y + whole) * (1f - frac) + At(x, y + whole + 1) * frac;
+                float up = At(x, y - whole) * (1f - frac) + At(x, y - whole - 1) * frac;
+                greyAlpha[(y * width + x) * 2] = (byte)MathF.Round(MathF.Max(MathF.Max(right, left), MathF.Max(down, up)));
+            }
     }
 
     public void Poll(Runtime rt) { }

@@ -107,6 +107,56 @@ public class RenderTests
         AssertSkyOnTop(px);
     }
 
+    /// <summary>
+    /// Flat ground seen from above with a red point light over its left and a blue one over its right: each tints
+    /// only the ground within its reach, in its own colour (the terrain draws the patches a light reaches with just
+    /// the lights reaching them), the ground between them is as without lights, and no patch leaves a hole.
+    /// </summary>
+    [WindowFact]
+    public void PointLightsTintOnlyTheGroundWithinTheirReach()
+    {
+        void Ground(Runtime rt, bool lights)
+        {
+            rt.Find("Cube")!.SetActive(false);
+            rt.Find("Ball")!.SetActive(false);
+            var cam = rt.Find("Camera")!.Transform;
+            cam.Position = new Vector3(0f, 30f, 0f);
+            cam.EulerAngles = new Vector3(90f, 0f, 0f);
+            var ground = rt.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(-40f, 0f, -40f);
+            var terrain = ground.AddComponent<Rotorhawk.Engine.Physics.TerrainCollider>();
+            terrain.Size = new Vector3(80f, 0f, 80f);
+            terrain.Resolution = 32;
+            terrain.Amplitude = 0f;
+            if (!lights) return;
+            foreach (var (x, color) in new[] { (-12f, new Color(1f, 0f, 0f)), (12f, new Color(0f, 0f, 1f)) })
+            {
+                var l = rt.CreateObject("Flash").AddComponent<Light>();
+                l.Transform.Position = new Vector3(x, 1f, 0f);
+                l.Color = color;
+                l.Intensity = 3f;
+                l.Range = 6f;
+            }
+        }
+        var lit = Shoot(rt => Ground(rt, true));
+        var plain = Shoot(rt => Ground(rt, false));
+        // 30 m up with 60° of view, 12 m to either side is 125 px from the centre
+        RlColor At(RlColor[,] px, int x) => px[x, H / 2];
+        var (left, right, middle) = (W / 2 - 125, W / 2 + 125, W / 2);
+        Assert.True(At(lit, left).R > At(plain, left).R + 40 && At(lit, left).B <= At(plain, left).B + 2,
+            $"under the red light: {At(lit, left)} against {At(plain, left)}");
+        Assert.True(At(lit, right).B > At(plain, right).B + 40 && At(lit, right).R <= At(plain, right).R + 2,
+            $"under the blue light: {At(lit, right)} against {At(plain, right)}");
+        Assert.Equal(At(plain, middle), At(lit, middle));
+        for (int y = 0; y < H; y += 6)
+            for (int x = 0; x < W; x += 6)
+            {
+                var c = plain[x, y];
+                Assert.True(c.G > c.R && c.G > c.B, $"({x}, {y}) is ({c.R}, {c.G}, {c.B}): not ground");
+                if (MathF.Abs(x - left) > 90 && MathF.Abs(x - right) > 90) Assert.Equal(c, lit[x, y]);
+            }
+    }
+
     private static int CountInHalf(RlColor[,] px, Func<RlColor, bool> test, bool right)
     {
         int n = 0, w = px.GetLength(0);

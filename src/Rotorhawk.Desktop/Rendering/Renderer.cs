@@ -111,7 +111,8 @@ public sealed class Renderer : IDisposable
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
             Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
         }
-        Stats.DrawCalls += _terrain.Draw(rt, _lit.Material, _pointLit.Material, _lightPos.AsSpan(0, _pointLights));
+        // after the parts: the terrain leaves the point-light shader holding only the lights of its last patch
+        Stats.DrawCalls += _terrain.Draw(rt, _lit.Material, _pointLit, _lightPos.AsSpan(0, _pointLights), _lightColor.AsSpan(0, _pointLights));
 
         // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
         var rEye = Handedness.ToRaylib(eye);
@@ -177,7 +178,7 @@ public sealed class Renderer : IDisposable
             _lightDist[slot] = d;
             var rp = Handedness.ToRaylib(p);
             _lightPos[slot] = new Vector4(rp, l.Range);
-            _lightColor[slot] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+            _lightColor[slot] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f / l.Range);
         }
         Stats.PointLights = n;
 

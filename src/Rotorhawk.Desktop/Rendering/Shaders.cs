@@ -87,8 +87,10 @@ internal sealed unsafe class SceneShader : IDisposable
                 float r = lightPos[i].w;
                 if (d2 < r * r)
                 {
-                    float att = 1.0 - sqrt(d2) / r;
-                    light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inversesqrt(max(d2, 1e-8)), 0.0);
+                    // 1 / range in the colour's w spares a division per light and pixel
+                    float inv = inversesqrt(max(d2, 1e-8));
+                    float att = 1.0 - d2 * inv * lightColor[i].w;
+                    light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inv, 0.0);
                 }
             }
             finalColor = vec4(mix(fragColor.rgb * light, fogColor, fragLightFog.a), fragColor.a);
@@ -143,6 +145,7 @@ internal sealed unsafe class SceneShader : IDisposable
         Set(_ambient, ambient);
     }
 
+    /// <summary>Point lights: Raylib position with the range in w; colour times intensity with 1 / range in w.</summary>
     public void SetPointLights(ReadOnlySpan<Vector4> positionRange, ReadOnlySpan<Vector4> color)
     {
         int n = positionRange.Length;

@@ -7,14 +7,16 @@ namespace Rotorhawk.Desktop.Rendering;
 /// <summary>
 /// The sky: a dome around the eye, horizon colour at the horizon fading to the sky colour by 20° up. Drawn after
 /// the world, behind it, so only the pixels the world leaves open are painted; below the horizon it is the
-/// horizon colour the frame was cleared with, so the dome stops one ring under the horizon and the lower half
-/// of the view costs nothing.
+/// horizon colour the frame was cleared with, so the dome ends at the horizon and the lower half of the view
+/// costs nothing.
 /// </summary>
 internal sealed unsafe class SkyDome : IDisposable
 {
     private const int Rings = 16, Slices = 16;
-    // rings from the zenith down to one ring (11.25°) below the horizon
-    private const int DrawnRings = Rings / 2 + 1;
+    // Rings from the zenith down to the horizon. The ring's lower edge lies in the eye's horizontal plane, so it
+    // is the horizon on screen; a ring below it would only paint the clear colour again, and the software
+    // rasteriser still walks every pixel of it that the terrain covers (about a fifth of a level's view).
+    private const int DrawnRings = Rings / 2;
     private const float FullSkyDegrees = 20f;
     private Mesh _mesh;
     private Color _sky, _horizon;

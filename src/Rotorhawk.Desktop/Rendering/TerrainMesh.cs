@@ -6,17 +6,25 @@ namespace Rotorhawk.Desktop.Rendering;
 
 /// <summary>
 /// A height grid as GPU meshes, coloured by height and slope, in about 4 × 4 tiles (8 to 64 cells a side, small
-/// enough for 16-bit indices): a point light over one corner then shades one tile per pixel, not the whole ground.
+/// enough for 16-bit indices), each also cut into about 4 × 4 patches of the same triangles: a tile no point light
+/// reaches is drawn whole, and in a tile one reaches only the patches within its reach take the per-pixel
+/// point-light shader, not the whole tile.
 /// </summary>
 internal sealed unsafe class TerrainMesh : IDisposable
 {
     private const int MinTile = 8, MaxTile = 64;
     private readonly List<Mesh> _tiles = new();
     private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
+    private readonly List<Patch[]> _patches = new();
+
+    /// <summary>A part of a tile with its box in Raylib's frame.</summary>
+    public readonly record struct Patch(Mesh Mesh, Vector3 Min, Vector3 Max);
 
     public IReadOnlyList<Mesh> Tiles => _tiles;
     /// <summary>Each tile's box in Raylib's frame, so a point light can be matched to the tiles it reaches.</summary>
     public IReadOnlyList<(Vector3 min, Vector3 max)> Bounds => _bounds;
+    /// <summary>Each tile's patches, which together hold the tile's triangles.</summary>
+    public IReadOnlyList<Patch[]> Patches => _patches;
 
     /// <param name="points">n × n world points of the grid, row by row along x, rows stepping along z.</param>
     public TerrainMesh(Vector3[] points, int n)
@@ -26,22 +34,37 @@ internal sealed unsafe class TerrainMesh : IDisposable
         for (int k = 0; k < n * n; k++) { lo = MathF.Min(lo, points[k].Y); hi = MathF.Max(hi, points[k].Y); }
         int cells = n - 1;
         int tile = Math.Clamp((cells + 3) / 4, MinTile, MaxTile);
+        int patch = (tile + 3) / 4;
         for (int tz = 0; tz < cells; tz += tile)
             for (int tx = 0; tx < cells; tx += tile)
             {
                 int nx = Math.Min(tile, cells - tx), nz = Math.Min(tile, cells - tz);
                 _tiles.Add(BuildTile(points, n, tx, tz, nx, nz, lo, hi));
-                var min = new Vector3(float.MaxValue);
-                var max = new Vector3(float.MinValue);
-                for (int j = tz; j <= tz + nz; j++)
-                    for (int i = tx; i <= tx + nx; i++)
+                _bounds.Add(BoundsOf(points, n, tx, tz, nx, nz));
+                var patches = new List<Patch>();
+                for (int pz = tz; pz < tz + nz; pz += patch)
+                    for (int px = tx; px < tx + nx; px += patch)
                     {
-                        var p = Handedness.ToRaylib(points[j * n + i]);
-                        min = Vector3.Min(min, p);
-                        max = Vector3.Max(max, p);
+                        int mx = Math.Min(patch, tx + nx - px), mz = Math.Min(patch, tz + nz - pz);
+                        var (min, max) = BoundsOf(points, n, px, pz, mx, mz);
+                        patches.Add(new Patch(BuildTile(points, n, px, pz, mx, mz, lo, hi), min, max));
                     }
-                _bounds.Add((min, max));
+                _patches.Add(patches.ToArray());
             }
+    }
+
+    private static (Vector3 min, Vector3 max) BoundsOf(Vector3[] points, int n, int x0, int z0, int nx, int nz)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int j = z0; j <= z0 + nz; j++)
+            for (int i = x0; i <= x0 + nx; i++)
+            {
+                var p = Handedness.ToRaylib(points[j * n + i]);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        return (min, max);
     }
 
     private static Mesh BuildTile(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi)
@@ -102,7 +125,10 @@ internal sealed unsafe class TerrainMesh : IDisposable
     public void Dispose()
     {
         foreach (var m in _tiles) Raylib.UnloadMesh(m);
+        foreach (var tile in _patches)
+            foreach (var p in tile) Raylib.UnloadMesh(p.Mesh);
         _tiles.Clear();
         _bounds.Clear();
+        _patches.Clear();
     }
 }
