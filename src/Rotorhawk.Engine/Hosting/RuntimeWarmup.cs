@@ -10,6 +10,43 @@ namespace Rotorhawk.Engine.Hosting;
 public static class RuntimeWarmup
 {
     private static int s_done;
+    private static readonly HashSet<System.Reflection.Assembly> s_lambdasMade = new();
+
+    /// <summary>
+    /// A lambda that captures nothing is made once, on its first use, and kept by the compiler in a static field of
+    /// a hidden class (made then too): 64 to 88 bytes the first time a wreck falls apart or a panel opens. This makes
+    /// them all now, for the game's assemblies and the physics library, as their first uses would.
+    /// </summary>
+    public static void MakeLambdas()
+    {
+        const System.Reflection.BindingFlags Statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        const System.Reflection.BindingFlags Instances = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var name = assembly.GetName().Name ?? "";
+            if (!(name.StartsWith("Rotorhawk", StringComparison.Ordinal) || name == "Jitter2")) continue;
+            lock (s_lambdasMade) if (!s_lambdasMade.Add(assembly)) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.Name != "<>c" || t.ContainsGenericParameters) continue;
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+                var instance = t.GetField("<>9", Statics)?.GetValue(null);
+                if (instance == null) continue;
+                foreach (var f in t.GetFields(Statics))
+                {
+                    if (!f.Name.StartsWith("<>9__", StringComparison.Ordinal) || !typeof(Delegate).IsAssignableFrom(f.FieldType) || f.GetValue(null) != null) continue;
+                    string suffix = ">b__" + f.Name["<>9__".Length..];
+                    var m = t.GetMethods(Instances).FirstOrDefault(x => x.Name.EndsWith(suffix, StringComparison.Ordinal));
+                    if (m == null) continue;
+                    var d = Delegate.CreateDelegate(f.FieldType, instance, m, throwOnBindFailure: false);
+                    if (d != null) f.SetValue(null, d);
+                }
+            }
+        }
+    }
 
     public static void FillCastCache()
     {

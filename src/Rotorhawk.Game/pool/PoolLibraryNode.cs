@@ -16,6 +16,8 @@ namespace Cobalt
 
         // Shared scratch list: acquisition and release touch every behaviour of a tree without allocating.
         [ThreadStatic] private static List<Behaviour>? t_behaviours;
+        // Room for a large pooled object's behaviours: a pooled unit with its weapons and effects.
+        private static List<Behaviour> Behaviours => t_behaviours ??= new List<Behaviour>(64);
 
         public PoolLibraryNode() { }
 
@@ -37,6 +39,8 @@ namespace Cobalt
         /// <summary>Fills the pool: Maximum inactive clones under the pool container.</summary>
         public void Initialize()
         {
+            // The list the acquisitions use is made with the pool, not at the first shot.
+            _ = Behaviours;
             m_instances = new List<PooledGameObject>(Math.Max(0, m_maximum));
             var rt = Runtime.Current;
             for (int i = 0; i < m_maximum; i++)
@@ -104,7 +108,7 @@ namespace Cobalt
 
         private static void SetBehavioursEnabled(SceneObject obj, bool enabled)
         {
-            var list = t_behaviours ??= new List<Behaviour>(16);
+            var list = Behaviours;
             list.Clear();
             obj.GetComponentsInChildren(list, includeInactive: true);
             for (int i = 0; i < list.Count; i++) list[i].Enabled = enabled;
