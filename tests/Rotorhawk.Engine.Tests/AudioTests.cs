@@ -217,14 +217,21 @@ public class AudioTests
         var sources = Enumerable.Range(0, 20).Select(i => Source("S" + i, "synth:motor", new Vector3(i, 0, 0), loop: true, playOnEnable: true)).ToList();
         for (int i = 0; i < 64; i++) { sources[i % 20].PlayOneShot("synth:gunshot"); _rt.Frame(0.02f); } // grow the pools once
         _rt.Run(30, 0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long Window()
         {
-            if (i % 10 == 0) sources[i % 20].PlayOneShot("synth:gunshot");
-            sources[i % 20].Pitch = 1f + (i % 7) * 0.1f;
-            AudioPlayer.PlayClipAtPoint("synth:impact", new Vector3(0, 0, i % 50), 1f);
-            _rt.Frame(0.02f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 10 == 0) sources[i % 20].PlayOneShot("synth:gunshot");
+                sources[i % 20].Pitch = 1f + (i % 7) * 0.1f;
+                AudioPlayer.PlayClipAtPoint("synth:impact", new Vector3(0, 0, i % 50), 1f);
+                _rt.Frame(0.02f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Steady means every window: a one-off of the runtime's own (a method compiled again at a higher tier in the
+        // middle of the first window) is not the audio's, garbage the audio makes shows in each.
+        long first = Window();
+        Assert.Equal(0, first == 0 ? 0 : Window());
     }
 }
