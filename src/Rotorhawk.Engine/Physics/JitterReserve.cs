@@ -30,8 +30,11 @@ internal static class JitterReserve
     private static readonly FieldInfo? s_sleeping = typeof(World).GetField("inactivateIslands", Inner);
     private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inner);
 
-    /// <summary>Contacts a body keeps room for: a body on the ground beside a wall and a few others.</summary>
-    public const int Contacts = 8;
+    /// <summary>
+    /// Contacts a body keeps room for: a wreck on the terrain touches several of its triangles (an arbiter each),
+    /// beside a wall and a few others.
+    /// </summary>
+    public const int Contacts = 16;
 
     /// <summary>Shapes swept in one step: the engine sweeps at most 32 bodies of its own, plus what they strike.</summary>
     public const int SweptShapes = 96;
@@ -79,9 +82,12 @@ internal static class JitterReserve
         (s_treeFreeNodes?.GetValue(tree) as Stack<int>)?.EnsureCapacity(nodes.Length);
     }
 
-    public static void Body(JBody body)
+    /// <summary>Contacts the ground keeps room for: everything standing, driving or lying on a level's terrain.</summary>
+    public const int GroundContacts = 512;
+
+    public static void Body(JBody body, int contacts = Contacts)
     {
-        (s_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(Contacts);
+        (s_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
         (s_connections?.GetValue(body) as List<JBody>)?.EnsureCapacity(Contacts);
         if (s_island?.GetValue(body) is Island island) (s_islandBodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(Contacts);
     }

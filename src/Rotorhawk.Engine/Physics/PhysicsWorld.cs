@@ -781,7 +781,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private BodyLink NewStaticLink(Collider c)
     {
         var j = Sim.CreateRigidBody();
-        JitterReserve.Body(j);
+        // A static body is a wall, a building or the ground: many bodies may touch it at once.
+        JitterReserve.Body(j, c is TerrainCollider ? JitterReserve.GroundContacts : 4 * JitterReserve.Contacts);
         j.MotionType = MotionType.Static;
         var link = new BodyLink(j, null, c.Transform);
         j.Tag = link;
