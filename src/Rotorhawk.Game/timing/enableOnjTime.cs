@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Timing;
@@ -9,11 +8,11 @@ public class enableOnjTime : Behaviour
     public float lifeTime = 3f;
     public SceneObject? turretT;
 
-    protected override void OnEnable() => StartRoutine(Run());
+    private readonly LaterActions _later;
 
-    private IEnumerator Run()
-    {
-        yield return Wait.Seconds(lifeTime);
-        SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true);
-    }
+    public enableOnjTime() => _later = new LaterActions(this, () => lifeTime, () => SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true));
+
+    protected override void OnEnable() => _later.Start();
+
+    protected override void OnDisable() => _later.Disabled();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Timing;
@@ -12,11 +11,11 @@ public class eventTime : Behaviour
     public float lifeTime = 3f;
     public EventList myEvent = new();
 
-    protected override void OnEnable() => StartRoutine(Run());
+    private readonly LaterActions _later;
 
-    private IEnumerator Run()
-    {
-        yield return Wait.Seconds(lifeTime);
-        myEvent.Invoke();
-    }
+    public eventTime() => _later = new LaterActions(this, () => lifeTime, () => myEvent.Invoke());
+
+    protected override void OnEnable() => _later.Start();
+
+    protected override void OnDisable() => _later.Disabled();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rotorhawk.Engine;
 
 namespace Rotorhawk.Game.Timing;
@@ -8,11 +7,16 @@ public class eventTime2 : Behaviour
 {
     public float lifeTime = 3f;
 
-    protected override void OnEnable() => StartRoutine(Run());
+    private readonly LaterActions _later;
 
-    private IEnumerator Run()
+    public eventTime2() => _later = new LaterActions(this, () => lifeTime, CountLoss);
+
+    protected override void OnEnable() => _later.Start();
+
+    protected override void OnDisable() => _later.Disabled();
+
+    private static void CountLoss()
     {
-        yield return Wait.Seconds(lifeTime);
         if (DeadPlayerUi.instance == null) throw new InvalidOperationException("eventTime2: there is no DeadPlayerUi in the scene");
         DeadPlayerUi.instance.findPayer();
     }
