@@ -195,3 +195,61 @@ public class MessagePreparationTests
         Assert.True(prepared * 4 < unprepared, $"prepared {prepared} B, unprepared {unprepared} B");
     }
 }
+
+/// <summary>Keeps several clones of what it lists alive at once, as a streamed row of tiles does, and says so.</summary>
+public sealed class Streamer : Behaviour, IHoldsClones
+{
+    public SceneObject?[] parts = Array.Empty<SceneObject?>();
+    public int held = 5;
+    public int ClonesHeld(SceneObject template) => held;
+}
+
+/// <summary>Lists templates to pick from without saying how many of them it keeps.</summary>
+public sealed class Picker : Behaviour
+{
+    public SceneObject?[] parts = Array.Empty<SceneObject?>();
+}
+
+[Collection(Measured.Alone)]
+public class ClonePreparationTests
+{
+    [Theory]
+    [InlineData(false, 0, 2)] // a template listed once: the least made ready
+    [InlineData(true, 5, 5)] // a holder's count decides
+    [InlineData(true, 11, 11)] // even beyond what a plain reference ever gets
+    [InlineData(true, 1, 2)] // but never fewer than a plain reference
+    public void ClonesMadeReadyWhileTheSceneLoadsAreWhatAHolderSaysItKeeps(bool holds, int held, int ready)
+    {
+        var rt = new Runtime();
+        // Parts with a child and no behaviour of their own: nothing in their events allocates.
+        SceneObject Part(string name)
+        {
+            var t = new SceneObject(name);
+            new SceneObject("Piece").Transform.SetParent(t.Transform, false);
+            return t;
+        }
+        var part = Part("Tile");
+        var other = Part("Other");
+        var row = rt.CreateObject("row");
+        if (holds)
+        {
+            var s = row.AddComponent<Streamer>();
+            (s.parts, s.held) = (new SceneObject?[] { part, other, part }, held);
+        }
+        else row.AddComponent<Picker>().parts = new SceneObject?[] { part, other };
+        // Room among the top-level objects, and the clone path run once, before anything is measured.
+        for (int i = 0; i < 32; i++) rt.DestroyNow(rt.CreateObject("spare"));
+        rt.PrepareClones();
+        rt.Clone(other);
+
+        var costs = new List<long>();
+        for (int i = 0; i <= ready; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Clone(part);
+            costs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.All(costs.Take(ready), c => Assert.Equal(0, c));
+        Assert.True(costs[ready] > 0, "the clone after those made ready was not made fresh");
+    }
+}

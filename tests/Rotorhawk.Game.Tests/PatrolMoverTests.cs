@@ -241,3 +241,42 @@ public class PatrolMoverGarbageTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+[Collection(Measured.Alone)]
+public class EvasiveRestartTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void A_flyer_handed_out_again_in_the_frame_it_went_back_swerves_anew_and_makes_no_garbage()
+    {
+        var rt = new Runtime(seed: 5);
+        var o = rt.CreateObject("Flyer");
+        o.Transform.Position = new Vector3(3f, 0f, 0f);
+        o.AddComponent<RigidBody>().UseGravity = false;
+        var e = o.AddComponent<EvasiveManeuver>();
+        e.boundary = new Boundary { xMin = -6f, xMax = 6f, zMin = -40f, zMax = 40f };
+        (e.dodge, e.smoothing) = (5f, 7.5f);
+        (e.startWait, e.maneuverTime, e.maneuverWait) = (new Vector2(0.2f, 0.2f), new Vector2(1f, 1f), new Vector2(1f, 1f));
+        rt.Run(3, Dt);
+
+        // What the pool does: the flyer goes back and comes out again at once, and its start is sent to it.
+        long Recycle()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            o.SetActive(false);
+            o.Transform.Position = new Vector3(3f, 0f, 0f);
+            o.SetActive(true);
+            o.SendMessage("OnStart");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            rt.Run(30, Dt);
+            Assert.Equal(-1f, MathF.Sign(e.TargetManeuver)); // it swerved toward the middle after its start wait
+            rt.Run(60, Dt);
+            return bytes;
+        }
+        // The first two restarts run the engine's and the message's paths for the first time.
+        Recycle();
+        Recycle();
+        for (int i = 0; i < 4; i++) Assert.Equal(0, Recycle());
+    }
+}

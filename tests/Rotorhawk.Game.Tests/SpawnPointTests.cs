@@ -270,6 +270,32 @@ public class SpawnPointTests
         for (int i = 1; i < names.Count; i++) Assert.NotEqual(names[i - 1], names[i]);
     }
 
+    [Theory]
+    [InlineData("ABCDE")]
+    [InlineData("AB")]
+    [InlineData("A")]
+    [InlineData("ABA")] // a template listed twice can come up twice running
+    public void Tiles_made_ready_at_load_are_all_the_stream_ever_clones(string listed)
+    {
+        var rt = new Runtime();
+        var player = rt.CreateObject("player");
+        player.Tag = "Player";
+        var templates = listed.Distinct().ToDictionary(c => c, c => new SceneObject(c.ToString()));
+        var m = rt.CreateObject("tiles").AddComponent<TileManager>();
+        m.tilePrefabs = listed.Select(c => (SceneObject?)templates[c]).ToArray();
+        rt.PrepareClones();
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            rt.Frame(Dt);
+            seen.UnionWith(m.ActiveTiles);
+            player.Transform.Position += new Vector3(0f, 0f, 10f);
+        }
+        // Every clone the row took was one made while the scene loaded: a tile cloned in play would be one more.
+        foreach (var (name, template) in templates)
+            Assert.InRange(seen.Count(t => t.Name.StartsWith(name.ToString())), 1, ((IHoldsClones)m).ClonesHeld(template));
+    }
+
     [Fact]
     public void A_single_tile_template_is_used_for_every_tile()
     {

@@ -45,6 +45,37 @@ public class TimingTests
     }
 
     [Fact]
+    public void Showing_an_event_timer_again_makes_no_garbage_and_each_full_showing_still_acts()
+    {
+        var o = _rt.CreateObject("timer");
+        o.SetActive(false);
+        var t = o.AddComponent<eventTime>();
+        t.lifeTime = 0.5f;
+        int runs = 0;
+        t.myEvent.AddListener(() => runs++);
+        // What the showings cost (the event list copies its listeners when it runs, which is not the timer's).
+        long Set(bool on)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            o.SetActive(on);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long Show()
+        {
+            long bytes = Set(true);
+            _rt.Run(4, 0.25f);
+            bytes += Set(false);
+            // Shown again and hidden in the frame it went: that run is cut short and never acts.
+            bytes += Set(true) + Set(false);
+            _rt.Frame(0.25f);
+            return bytes;
+        }
+        Show();
+        for (int i = 0; i < 4; i++) Assert.Equal(0, Show());
+        Assert.Equal(5, runs);
+    }
+
+    [Fact]
     public void No_delay_still_waits_for_the_next_resumption()
     {
         var o = _rt.CreateObject("timer");

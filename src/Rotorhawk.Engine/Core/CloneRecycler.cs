@@ -5,6 +5,19 @@ using System.Reflection.Emit;
 namespace Rotorhawk.Engine;
 
 /// <summary>
+/// A component that keeps several clones of a template it refers to alive at once (a streamed row of floor tiles)
+/// says how many, so that many are made ready while the scene loads instead of being cloned in play.
+/// </summary>
+public interface IHoldsClones
+{
+    /// <summary>
+    /// Most clones of <paramref name="template"/> alive at one time because of this component, counting one
+    /// destroyed in the frame that clones another (it is handed back only at the end of that frame).
+    /// </summary>
+    int ClonesHeld(SceneObject template);
+}
+
+/// <summary>
 /// Hands destroyed clones of a template back to the next clone of that template, so shells, impacts and tokens
 /// cloned and destroyed in play make no garbage. A clone is remembered as it was made (a field-by-field copy of
 /// each component before any event); destroyed with its tree unchanged, it is put back to that state and goes
@@ -117,12 +130,21 @@ internal sealed class CloneRecycler
     /// <summary>
     /// While a scene loads: for every template its objects and templates refer to by a scene-set field (a turret's
     /// shell, a shell's impact, a wreck's token), clones are made ready, one per referring field (two at least,
-    /// <see cref="MostPrepared"/> at most), so the first shots of play take them instead of cloning.
+    /// <see cref="MostPrepared"/> at most), or as many as the components that hold several at once
+    /// (<see cref="IHoldsClones"/>) say together, so the first shots of play take them instead of cloning.
     /// </summary>
     public void Prepare(Runtime rt)
     {
         var refs = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-        void Count(SceneObject template) => refs[template] = refs.TryGetValue(template, out int n) ? n + 1 : 1;
+        var held = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+        // A holder says its need once per template, however many of its fields list it.
+        var heldBy = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        void Count(Component c, SceneObject template)
+        {
+            refs[template] = refs.TryGetValue(template, out int n) ? n + 1 : 1;
+            if (c is IHoldsClones holder && heldBy.Add(template))
+                held[template] = held.GetValueOrDefault(template) + holder.ClonesHeld(template);
+        }
         var objects = new List<SceneObject>();
         rt.AllObjects(objects);
         foreach (var t in rt.Templates.Values) Collect(t, objects);
@@ -135,14 +157,15 @@ internal sealed class CloneRecycler
                 _ = c.TypeInfo;
                 if (c is Transform) continue;
                 c.OnPrepare();
+                heldBy.Clear();
                 foreach (var f in c.TypeInfo.SceneFields)
                 {
                     var v = f.GetValue(c);
-                    if (v is SceneObject { IsTemplate: true } target) Count(target);
+                    if (v is SceneObject { IsTemplate: true } target) Count(c, target);
                     // A spawner's list of templates to pick from.
                     else if (v is IEnumerable<SceneObject?> many)
                         foreach (var m in many)
-                            if (m is { IsTemplate: true }) Count(m);
+                            if (m is { IsTemplate: true }) Count(c, m);
                 }
             }
         }
@@ -150,7 +173,8 @@ internal sealed class CloneRecycler
         foreach (var (template, count) in refs)
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
-            for (int i = pool.Free.Count; i < Math.Clamp(count, 2, MostPrepared); i++)
+            int wanted = Math.Max(Math.Clamp(count, 2, MostPrepared), held.GetValueOrDefault(template));
+            for (int i = pool.Free.Count; i < wanted; i++)
             {
                 var clone = Cloner.CloneTree(template);
                 clone.Name = template.Name + "(Clone)";

@@ -16,6 +16,8 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
     [SceneField] private string _iOsAdUnitId = "Rewarded_iOS";
     [SceneField] private EventList _onRewarded = new();
     private string? _adUnitId;
+    // Log lines about its own placement, built once rather than at every load.
+    private string _loadingLine = "", _loadedLine = "";
 
     private Action? _showAction;
     private bool _armed, _requested;
@@ -28,6 +30,8 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
     protected override void OnCreate()
     {
         _adUnitId = AdsService.Current.IsIPhonePlayer ? _iOsAdUnitId : _androidAdUnitId;
+        _loadingLine = "Loading Ad: " + _adUnitId;
+        _loadedLine = "Ad Loaded: " + _adUnitId;
         _showAction = ShowAd;
     }
 
@@ -62,7 +66,7 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
     public void LoadAd()
     {
         if (!PlayerSettings.ShowAdverts) return;
-        Log.Info("Loading Ad: " + _adUnitId);
+        Log.Info(_loadingLine);
         AdsService.Current.Load(_adUnitId ?? "", this);
     }
 
@@ -75,7 +79,7 @@ public class RewardedAds : Behaviour, IAdsLoadListener, IAdsShowListener
 
     public void OnAdLoaded(string placementId)
     {
-        Log.Info("Ad Loaded: " + placementId);
+        Log.Info(placementId == _adUnitId ? _loadedLine : "Ad Loaded: " + placementId);
         if (placementId != _adUnitId || _armed) return;
         // One click action however many loads complete, so a click asks for one show.
         var button = SceneRef.Need(this, _showAdButton, nameof(_showAdButton));

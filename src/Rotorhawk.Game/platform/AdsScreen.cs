@@ -19,6 +19,9 @@ internal sealed class AdsScreen
     private readonly Text _title, _placement, _hint, _bannerLabel;
     private readonly Image _bar;
     private readonly RectTransform _bannerRect;
+    // The banner's text for the placement it last showed, so showing it again builds no string.
+    private string? _labelPlacement, _label;
+    private bool _labelTest;
 
     public AdsScreen(Runtime rt, AdsService service)
     {
@@ -81,7 +84,12 @@ internal sealed class AdsScreen
 
     public void ShowBanner(string placementId, BannerPosition position, bool testMode)
     {
-        _bannerLabel.Value = testMode ? $"Test banner: {placementId}" : placementId;
+        if (_label == null || _labelPlacement != placementId || _labelTest != testMode)
+        {
+            (_labelPlacement, _labelTest) = (placementId, testMode);
+            _label = testMode ? $"Test banner: {placementId}" : placementId;
+        }
+        _bannerLabel.Value = _label;
         PlaceBanner(position);
         _banner.SetActive(true);
     }

@@ -33,7 +33,7 @@ public sealed class AdsService : IWorldSystem
 
     private readonly Runtime _rt;
     private readonly List<Pending> _queue = new();
-    private readonly HashSet<string> _loaded = new();
+    private readonly HashSet<string> _loaded;
     private long _seq;
     private AdsScreen? _screen;
 
@@ -48,6 +48,8 @@ public sealed class AdsService : IWorldSystem
     {
         _rt = rt;
         Settings = settings;
+        // Room for every placement, so the first load landing in play does not grow the set.
+        _loaded = new HashSet<string>(settings.placements.Count);
     }
 
     public AdsSettings Settings { get; }
@@ -130,6 +132,9 @@ public sealed class AdsService : IWorldSystem
             return;
         }
         if (!p.fill) { Queue(Answer.LoadFailed, listener, placementId, (int)AdsLoadError.NoFill, "no ad to fill the placement", Settings.loadSeconds); return; }
+        // The ad may be shown once it has loaded: its screen is made now, as the placement asks (mostly while its
+        // scene loads), not when the player first sees an ad.
+        EnsureScreen();
         Queue(Answer.Loaded, listener, placementId, 0, "", Settings.loadSeconds);
     }
 
@@ -185,6 +190,8 @@ public sealed class AdsService : IWorldSystem
             QueueBanner(Answer.BannerError, null, error, placementId, refusal, p?.fill == false ? Settings.loadSeconds : 0f);
             return;
         }
+        // A banner is mostly shown as soon as it has loaded: its screen is made with the request.
+        EnsureScreen();
         QueueBanner(Answer.BannerLoaded, loaded, null, placementId, "", Settings.loadSeconds);
     }
 

@@ -4,7 +4,7 @@ using Rotorhawk.Engine;
 namespace Rotorhawk.Game.Spawning;
 
 /// <summary>Streams a row of floor tiles along z ahead of the player and removes the oldest behind.</summary>
-public class TileManager : Behaviour
+public class TileManager : Behaviour, IHoldsClones
 {
     public SceneObject?[] tilePrefabs = Array.Empty<SceneObject?>();
     private Transform? playerTransform;
@@ -34,6 +34,15 @@ public class TileManager : Behaviour
             Log.Error($"{SceneObject.Path}: TileManager found no active object tagged \"Player\"; the tiles stay as placed");
             Enabled = false;
         }
+    }
+
+    // The row holds its tiles on screen and, in the frame a new one is cloned, the oldest as well. A template never
+    // picked twice running is at most every other one of those; one listed twice (or alone) can be all of them.
+    int IHoldsClones.ClonesHeld(SceneObject template)
+    {
+        int held = amntTilesOnScreen + 1, listed = 0;
+        foreach (var t in tilePrefabs) if (ReferenceEquals(t, template)) listed++;
+        return listed > 1 || tilePrefabs.Length <= 1 ? held : (held + 1) / 2;
     }
 
     protected override void OnTick()

@@ -25,16 +25,13 @@ internal sealed class LaterSteps
         _bodies.Add(new Body(this));
     }
 
-    public void Start() => Start(_seconds);
-
-    /// <summary>Starts a wait of <paramref name="seconds"/> (a delay the scene sets, read when the wait begins).</summary>
-    public void Start(float seconds)
+    public void Start()
     {
         Body? free = null;
         for (int i = 0; i < _bodies.Count && free == null; i++)
             if (_bodies[i].Idle) free = _bodies[i];
         if (free == null) _bodies.Add(free = new Body(this));
-        free.Routine = _owner.StartRoutine(free.Begin(seconds));
+        free.Routine = _owner.StartRoutine(free.Begin(_seconds));
     }
 
     private sealed class Body : IRoutineBody

@@ -8,9 +8,11 @@ public class enableOnjTime : Behaviour
     public float lifeTime = 3f;
     public SceneObject? turretT;
 
-    private readonly LaterSteps _act;
+    private readonly LaterActions _later;
 
-    public enableOnjTime() => _act = new LaterSteps(this, () => SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true), 3f);
+    public enableOnjTime() => _later = new LaterActions(this, () => lifeTime, () => SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true));
 
-    protected override void OnEnable() => _act.Start(lifeTime);
+    protected override void OnEnable() => _later.Start();
+
+    protected override void OnDisable() => _later.Disabled();
 }

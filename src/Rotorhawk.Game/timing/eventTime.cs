@@ -11,11 +11,11 @@ public class eventTime : Behaviour
     public float lifeTime = 3f;
     public EventList myEvent = new();
 
-    // Each showing waits as a routine of its own; the waits are kept and started again, so a panel shown in play
-    // (the completion panel) makes no garbage.
-    private readonly LaterSteps _act;
+    private readonly LaterActions _later;
 
-    public eventTime() => _act = new LaterSteps(this, () => myEvent.Invoke(), 3f);
+    public eventTime() => _later = new LaterActions(this, () => lifeTime, () => myEvent.Invoke());
 
-    protected override void OnEnable() => _act.Start(lifeTime);
+    protected override void OnEnable() => _later.Start();
+
+    protected override void OnDisable() => _later.Disabled();
 }

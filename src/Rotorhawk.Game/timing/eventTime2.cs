@@ -7,13 +7,15 @@ public class eventTime2 : Behaviour
 {
     public float lifeTime = 3f;
 
-    private readonly LaterSteps _act;
+    private readonly LaterActions _later;
 
-    public eventTime2() => _act = new LaterSteps(this, CountLoss, 3f);
+    public eventTime2() => _later = new LaterActions(this, () => lifeTime, CountLoss);
 
-    protected override void OnEnable() => _act.Start(lifeTime);
+    protected override void OnEnable() => _later.Start();
 
-    private void CountLoss()
+    protected override void OnDisable() => _later.Disabled();
+
+    private static void CountLoss()
     {
         if (DeadPlayerUi.instance == null) throw new InvalidOperationException("eventTime2: there is no DeadPlayerUi in the scene");
         DeadPlayerUi.instance.findPayer();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.UI;
@@ -16,6 +15,9 @@ public class eventTimeUi : Behaviour
     [SceneField] private Text? countDown;
     private float currentTime;
     private int shown = int.MinValue;
+    private readonly LaterActions _later;
+
+    public eventTimeUi() => _later = new LaterActions(this, () => lifeTime, () => myEvent.Invoke());
 
     internal Text? CountDown { get => countDown; set => countDown = value; }
     internal float CurrentTime => currentTime;
@@ -24,14 +26,10 @@ public class eventTimeUi : Behaviour
     {
         currentTime = lifeTime;
         shown = int.MinValue;
-        StartRoutine(Run());
+        _later.Start();
     }
 
-    private IEnumerator Run()
-    {
-        yield return Wait.Seconds(lifeTime);
-        myEvent.Invoke();
-    }
+    protected override void OnDisable() => _later.Disabled();
 
     protected override void OnTick()
     {
