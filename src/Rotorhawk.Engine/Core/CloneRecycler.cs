@@ -151,6 +151,9 @@ internal sealed class CloneRecycler
         foreach (var o in objects)
         {
             rt.Tags.Reserve(o.Tag);
+            // Tiles, effects and wreck parts are parented in play: every object has room for a few more children
+            // than it loads with.
+            o.Transform._children.EnsureCapacity(o.Transform._children.Count + 8);
             foreach (var c in o._components)
             {
                 // Every class's facts are found now, the transform's too (a contact asks any component for its handlers).

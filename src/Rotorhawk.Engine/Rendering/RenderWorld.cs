@@ -8,7 +8,7 @@ namespace Rotorhawk.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld : IWorldSystem
 {
-    private readonly LiveList<MeshRenderer> _meshes = new();
+    private readonly LiveList<MeshRenderer> _meshes = new(capacity: 2048);
     // Cameras and lights keep their enable order: ties between cameras and the choice of sun go by it.
     private readonly LiveList<Camera> _cameras = new(keepOrder: true);
     private readonly LiveList<Light> _lights = new(keepOrder: true);
@@ -66,10 +66,14 @@ public sealed class RenderWorld : IWorldSystem
     {
         // Room for what a busy level has on at once, so a wreck's smoke or a shell's light switched on in play does
         // not grow the list.
-        public readonly List<T> Items = new(512);
+        public readonly List<T> Items;
         private readonly bool _keepOrder;
 
-        public LiveList(bool keepOrder = false) { _keepOrder = keepOrder; }
+        public LiveList(bool keepOrder = false, int capacity = 512)
+        {
+            _keepOrder = keepOrder;
+            Items = new List<T>(capacity);
+        }
 
         public void Add(T c, ref int index)
         {
