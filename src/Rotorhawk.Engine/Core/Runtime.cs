@@ -40,7 +40,8 @@ public sealed partial class Runtime
     private readonly List<(SceneObject obj, double due)> _delayedDestroys = new(512);
     private List<Action> _endOfFrame = new(8), _runningEndOfFrame = new(8);
     private readonly List<IWorldSystem> _systems = new(32);
-    private readonly Dictionary<Type, object> _services = new();
+    // Room for the services a level registers as it first asks for them (the pool manager at the first shot).
+    private readonly Dictionary<Type, object> _services = new(32);
     private double _accumulator;
 
     public Clock Clock { get; } = new();

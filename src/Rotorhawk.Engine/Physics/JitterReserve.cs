@@ -29,6 +29,10 @@ internal static class JitterReserve
     private static readonly FieldInfo? s_ccdBodySet = typeof(World).GetField("ccdBodySet", Inner);
     private static readonly FieldInfo? s_sleeping = typeof(World).GetField("inactivateIslands", Inner);
     private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inner);
+    // The search lists of an island split, made per thread at the first split: the world's thread makes them here.
+    private static readonly PropertyInfo?[] s_splitLists =
+        [.. new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" }
+            .Select(n => typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic))];
 
     /// <summary>
     /// Contacts a body keeps room for: a wreck on the terrain touches several of its triangles (an arbiter each),
@@ -47,6 +51,7 @@ internal static class JitterReserve
         foreach (var f in s_worldLists) EnsureCapacity(f?.GetValue(w), f == s_worldLists[3] || f == s_worldLists[4] ? Settling : SweptShapes);
         (s_ccdBodySet?.GetValue(w) as HashSet<JBody>)?.EnsureCapacity(SweptShapes);
         EnsureCapacity(s_sleeping?.GetValue(w), Settling);
+        foreach (var p in s_splitLists) EnsureCapacity(p?.GetValue(null), SweptShapes);
         // Islands split off and merged in play come from this pool: each has room for a small heap of bodies.
         if (s_islandPool?.GetValue(w) is Stack<Island> pool)
             foreach (var island in pool) (s_islandBodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(Contacts);
