@@ -23,6 +23,24 @@ internal sealed class OwnFileWriter
         _targetZ = Encode(_target);
         _tmpZ = Encode(_target + ".tmp");
         _folderZ = Encode(Path.GetDirectoryName(_target)!);
+        if (OperatingSystem.IsLinux()) Bind();
+    }
+
+    /// <summary>
+    /// Each system call is bound to the C library at its first call, which allocates: calling each once here, with
+    /// nothing to act on, binds them before the first save in play.
+    /// </summary>
+    private static void Bind()
+    {
+        byte nothing = 0;
+        byte[] none = [0];
+        _ = Close(-1);
+        _ = Fsync(-1);
+        _ = WriteBytes(-1, ref nothing, 0);
+        _ = Open(none, O_RDONLY | O_CLOEXEC, 0);
+        _ = Rename(none, none);
+        _ = Mkdir(none, 0);
+        _ = Marshal.GetLastPInvokeError();
     }
 
     /// <summary>Replaces the file with <paramref name="bytes"/>; throws <see cref="IOException"/> when it cannot.</summary>

@@ -14,7 +14,19 @@ public sealed class PreferenceStore : IWorldSystem
     /// <summary>The player's settings' change stamp for this store (<see cref="PlayerSettings.Version"/>).</summary>
     internal int SettingsStamp;
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Room for a game's keys, so a level unlocked or a first record in play adds its key without growing the table.
+    private readonly Dictionary<string, object> _values = new(32, StringComparer.Ordinal);
+
+    // Stored ints are kept boxed; the small ones (levels, scores, counts) share boxes made once, so storing one in
+    // play makes no garbage.
+    private static readonly object[] s_smallInts;
+
+    // Made when the first store is made (at start-up), not at the first value stored in play.
+    static PreferenceStore()
+    {
+        s_smallInts = new object[2048];
+        for (int i = 0; i < s_smallInts.Length; i++) s_smallInts[i] = i;
+    }
     private bool _dirty;
     // Set by a change, cleared by a save attempt: a failed save is retried at the next change or at quit, not every frame.
     private bool _changedSinceAttempt;
@@ -30,7 +42,23 @@ public sealed class PreferenceStore : IWorldSystem
         // The writer and the text encoder behind it are made now: the first save in play (a level unlocked, a new
         // record) makes no garbage setting them up.
         _writer = new OwnFileWriter(Path);
-        _ = Serialize();
+        WarmWriter();
+    }
+
+    /// <summary>Writes a throwaway object with each kind of value into the buffer, so every path of the writer has run.</summary>
+    private void WarmWriter()
+    {
+        _json.ResetWrittenCount();
+        var w = _jsonWriter ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        w.Reset(_json);
+        w.WriteStartObject();
+        w.WriteNumber("levelReached", 1);
+        w.WritePropertyName("volume");
+        w.WriteRawValue("0.5");
+        w.WriteString("name", "Rotorhawk");
+        w.WriteEndObject();
+        w.Flush();
+        _json.ResetWrittenCount();
     }
 
     /// <summary>The file behind the store; null for a store in memory.</summary>
@@ -53,7 +81,12 @@ public sealed class PreferenceStore : IWorldSystem
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old is int was && was == value) return;
+        Set(key, (uint)value < (uint)s_smallInts.Length ? s_smallInts[value] : value);
+    }
 
     public void SetFloat(string key, float value)
     {
