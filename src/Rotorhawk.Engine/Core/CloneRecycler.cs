@@ -29,7 +29,8 @@ internal sealed class CloneRecycler
 {
     internal sealed class Pool
     {
-        public readonly Stack<Record> Free = new();
+        // Room for the clones of one template destroyed and waiting at once (a volley of shells), made with the pool.
+        public readonly Stack<Record> Free = new(16);
         public bool? Recyclable;
     }
 
@@ -47,7 +48,7 @@ internal sealed class CloneRecycler
 
     private readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);
     // Destroyed this frame: free only after the frame's dispatch lists dropped them.
-    private readonly List<Record> _released = new();
+    private readonly List<Record> _released = new(64);
 
     /// <summary>A destroyed clone of <paramref name="template"/> put back to its state as made, or null.</summary>
     public SceneObject? Take(SceneObject template)
