@@ -56,6 +56,16 @@ public sealed partial class PhysicsWorld
     private void WarmEvents()
     {
         for (int i = 0; i < ReadyContacts / 4; i++) _pairPool.Push(new ContactPair());
+        // The tables' comparers are made at their first look-up: a pair of ids is compared by a comparer made
+        // for it then, at the first touch of play.
+        _activeArbiters.Add((0, 0));
+        _activeArbiters.Remove((0, 0));
+        _contacts[0] = _pairPool.Peek();
+        _contacts.Remove(0);
+        _particleSeen.Add(0);
+        _particleSeen.Remove(0);
+        _ = _shapeOwner.Remove(0);
+        _ = _triggerShapes.Remove(0);
     }
 
     private static long PairKey(Collider a, Collider b)
