@@ -31,6 +31,10 @@ public static class RuntimeWarmup
             catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
+                // A list's Remove or IndexOf, a dictionary keyed by this type, compares through the type's default
+                // comparer, made at its first use: 88 bytes the first time a collider leaves the simulation.
+                if (!t.ContainsGenericParameters && !t.IsByRefLike && !t.IsPointer && !(t.IsAbstract && t.IsSealed) && t.Name != "<>c")
+                    _ = typeof(EqualityComparer<>).MakeGenericType(t).GetProperty("Default")?.GetValue(null);
                 if (t.Name != "<>c" || t.ContainsGenericParameters) continue;
                 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
                 var instance = t.GetField("<>9", Statics)?.GetValue(null);

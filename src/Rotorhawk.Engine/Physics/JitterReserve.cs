@@ -27,6 +27,7 @@ internal static class JitterReserve
         [typeof(World).GetField("ccdBodies", Inner), typeof(World).GetField("ccdShapes", Inner), typeof(World).GetField("ccdContacts", Inner),
          typeof(World).GetField("dispatchArbiters", Inner), typeof(World).GetField("retiredArbiters", Inner)];
     private static readonly FieldInfo? s_ccdBodySet = typeof(World).GetField("ccdBodySet", Inner);
+    private static readonly FieldInfo? s_ccdPairs = typeof(World).GetField("ccdPairs", Inner);
     private static readonly FieldInfo? s_sleeping = typeof(World).GetField("inactivateIslands", Inner);
     private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inner);
     // The search lists of an island split, made per thread at the first split: the world's thread makes them here.
@@ -50,6 +51,7 @@ internal static class JitterReserve
     {
         foreach (var f in s_worldLists) EnsureCapacity(f?.GetValue(w), f == s_worldLists[3] || f == s_worldLists[4] ? Settling : SweptShapes);
         (s_ccdBodySet?.GetValue(w) as HashSet<JBody>)?.EnsureCapacity(SweptShapes);
+        EnsureCapacity(s_ccdPairs?.GetValue(w), SweptShapes);
         EnsureCapacity(s_sleeping?.GetValue(w), Settling);
         foreach (var p in s_splitLists) EnsureCapacity(p?.GetValue(null), SweptShapes);
         // Islands split off and merged in play come from this pool: each has room for a small heap of bodies.
