@@ -26,6 +26,8 @@ public class CampaignFrameTests : IDisposable
         {
             Scene = scene, Headless = true, Autopilot = autopilot, Seed = 1,
             PrefsPath = Path.Combine(_dir, "prefs.json"), ContentRoot = ContentFolder.Find(),
+            // The world as the game makes it, with the game's own systems in their places.
+            SetUpWorld = GameSetup.Install,
         });
         session.Start();
         for (int i = 0; i < warmup; i++) session.Step();
@@ -68,8 +70,6 @@ public class CampaignFrameTests : IDisposable
         // moment the autopilot has cleared the level.
         var bytes = Measure(autopilot: true, warmup: 30 * 60, frames: 270 * 60, scene: "Level_2", untilSceneChanges: true);
         Assert.True(bytes.Length > 5 * 60, $"only {bytes.Length} frames of Level_2 were measured");
-        // What is left is first use: the first shot of each raider, the first burst of each pooled explosion
-        // (under 10 KB in all); the level's steady fighting makes none.
-        Assert.True(bytes.Sum() <= 16 * 1024, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
+        Assert.True(bytes.Sum() == 0, $"{bytes.Sum()} bytes in {bytes.Count(b => b > 0)} frames: " + string.Join(",", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Take(20).Select(x => $"{x.i}:{x.b}")));
     }
 }

@@ -20,12 +20,6 @@ public class PlayGarbageTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>
-    /// What a run still allocates, once per process: a few first runs inside the physics library's generic code and
-    /// a first shot, about 0.5–1.3 KB (docs/performance.md). Anything new shows above it.
-    /// </summary>
-    private const long LeftToFind = 2048;
-
     private JsonElement Play(string scene, string measure)
     {
         string dump = Path.Combine(_dir, scene + measure + ".json");
@@ -41,12 +35,12 @@ public class PlayGarbageTests : IDisposable
     [InlineData("Level_2")]
     [InlineData("Level_3")]
     [InlineData("Level_4")]
-    public void Five_minutes_of_autopilot_play_allocate_nothing_beyond_the_known_first_uses(string scene)
+    public void Five_minutes_of_autopilot_play_make_no_garbage(string scene)
     {
         var stats = Play(scene, "--stats");
         Assert.True(stats.GetProperty("frames").GetInt32() > 2000, $"only {stats.GetProperty("frames")} frames were played");
         long bytes = stats.GetProperty("allocatedBytes").GetInt64();
-        if (bytes <= LeftToFind) return;
+        if (bytes == 0) return;
         // Played again, naming the handlers that allocated, so the failure says where to look.
         var sites = Play(scene, "--alloc-sites").GetProperty("allocationSites").EnumerateArray().Take(12)
             .Select(s => $"{s.GetProperty("owner")}.{s.GetProperty("event")} {s.GetProperty("bytes")} B in {s.GetProperty("calls")} calls from frame {s.GetProperty("firstFrame")} [{s.GetProperty("example")}]");

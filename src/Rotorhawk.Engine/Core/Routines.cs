@@ -77,7 +77,12 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = new(1024);
     private bool _dirty;
 
-    internal RoutineRunner(Runtime rt) { _rt = rt; }
+    internal RoutineRunner(Runtime rt)
+    {
+        _rt = rt;
+        // The shared wait of this thread is made with its world, not at the first routine that waits in play.
+        _ = Wait.Seconds(0f);
+    }
 
     public int Count => _routines.Count;
 
