@@ -14,8 +14,9 @@ public static class RuntimeWarmup
 
     /// <summary>
     /// A lambda that captures nothing is made once, on its first use, and kept by the compiler in a static field of
-    /// a hidden class (made then too): 64 to 88 bytes the first time a wreck falls apart or a panel opens. This makes
-    /// them all now, for the game's assemblies and the physics library, as their first uses would.
+    /// a hidden class (made then too): 64 to 88 bytes the first time a wreck falls apart or a panel opens. A type's
+    /// default comparer is made at its first use too. This makes them all now, for the game's assemblies and the
+    /// physics library, as their first uses would.
     /// </summary>
     public static void MakeLambdas()
     {
