@@ -15,7 +15,8 @@ public sealed class EventCall
 public sealed class EventList : ICloneable2
 {
     public List<EventCall> calls = new();
-    private readonly List<Action> _listeners = new();
+    // Room for the listener or two a behaviour adds in play (a button armed when an advert has loaded).
+    private readonly List<Action> _listeners = new(2);
     // What runs is a copy of the lists as they were when the list fired (a call may change them), made into these
     // buffers: sized when the list is loaded, cloned or given a listener, firing in play makes no garbage. A list
     // fired again from one of its own calls copies into a fresh array instead.
@@ -33,6 +34,7 @@ public sealed class EventList : ICloneable2
     public void Prepare()
     {
         if (_runningCalls.Length < calls.Count) _runningCalls = new EventCall[calls.Count];
+        if (_runningListeners.Length < _listeners.Capacity) _runningListeners = new Action[_listeners.Capacity];
     }
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
