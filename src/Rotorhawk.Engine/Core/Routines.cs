@@ -53,6 +53,8 @@ public sealed class Routine
     internal int LastResumeFrame = -1;
     // In the runner's list: a finished record leaves it at the end of the frame.
     internal bool Listed;
+    // Given up by its body (restarted while this record was still listed): a spare once it leaves the list.
+    internal bool Released;
     public bool IsDone { get; internal set; }
 
     /// <summary>A record for an <see cref="IRoutineBody"/> to start with, made with the body rather than at its first start.</summary>
@@ -62,8 +64,10 @@ public sealed class Routine
 /// <summary>
 /// A routine body made once and started again and again (a unit's decision queue, a panel's fade). It keeps the
 /// record of its last run, and a start after that run is over takes the record back instead of making a new one, so
-/// restarting it makes no garbage. A handle to an earlier run then follows the body's current run. A body made while
-/// its level loads can start with <see cref="Routine.Ready"/>, so its first start makes none either.
+/// restarting it makes no garbage. A handle to an earlier run then follows the body's current run. A body started
+/// again in the frame its last run ended takes one of the runner's spare records instead (the ended one is still in
+/// the frame's list, and a restarted routine runs after the others, as a new one does). A body made while its level
+/// loads can start with <see cref="Routine.Ready"/>, so its first start makes none either.
 /// </summary>
 public interface IRoutineBody : IEnumerator
 {
@@ -75,11 +79,13 @@ public sealed class RoutineRunner
 {
     private readonly Runtime _rt;
     private readonly List<Routine> _routines = new(1024);
+    private readonly Stack<Routine> _spares = new(64);
     private bool _dirty;
 
     internal RoutineRunner(Runtime rt)
     {
         _rt = rt;
+        for (int i = 0; i < 16; i++) _spares.Push(new Routine { IsDone = true });
         // The shared wait of this thread is made with its world, not at the first routine that waits in play.
         _ = Wait.Seconds(0f);
     }
@@ -89,11 +95,15 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body)
     {
         Routine r;
-        // A record still in the list (over this very frame) is not taken back: a restarted routine runs after the
-        // others, as a new one does.
-        if (body is IRoutineBody { Record: { IsDone: true, Listed: false } kept } && (kept.Owner == owner || kept.Owner == null))
+        if (body is IRoutineBody { Record: { IsDone: true } kept } reusable && (kept.Owner == owner || kept.Owner == null))
         {
             r = kept;
+            if (kept.Listed)
+            {
+                kept.Released = true;
+                r = _spares.Count > 0 ? _spares.Pop() : new Routine();
+                reusable.Record = r;
+            }
             r.Owner = owner;
             r.Stack.Clear();
             r.Kind = default;
@@ -105,7 +115,7 @@ public sealed class RoutineRunner
         else
         {
             r = new Routine { Owner = owner };
-            if (body is IRoutineBody reusable) reusable.Record = r;
+            if (body is IRoutineBody fresh) fresh.Record = r;
         }
         r.Stack.Add(body);
         if (owner.SceneObjectOrNull is not { ActiveInHierarchy: true } || owner._destroyed)
@@ -219,12 +229,20 @@ public sealed class RoutineRunner
     private void Compact()
     {
         if (!_dirty) return;
-        _routines.RemoveAll(static r =>
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
         {
-            if (!r.IsDone) return false;
+            var r = _routines[i];
+            if (!r.IsDone) { _routines[kept++] = r; continue; }
             r.Listed = false;
-            return true;
-        });
+            if (r.Released)
+            {
+                r.Released = false;
+                r.Owner = null!;
+                _spares.Push(r);
+            }
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
         _dirty = false;
     }
 }

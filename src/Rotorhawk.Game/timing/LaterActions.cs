@@ -4,10 +4,10 @@ namespace Rotorhawk.Game.Timing;
 
 /// <summary>
 /// An action that runs a delay after each <see cref="Start"/>, as a routine of its own that waits and then acts
-/// would: every start begins such a routine (one still waiting, of a behaviour only disabled, runs on beside it), the
-/// delay is read as the routine begins, and one stopped with its object never acts. The routine bodies are kept and
-/// started again, so showing a timer again in play makes no garbage. A run that ended keeps its routine record until
-/// its frame is over, and a start in that frame would make a new one: such a start takes another body.
+/// would: every start begins such a routine (one still waiting runs on beside it), so the actions take their turn
+/// among the other routines (and their draws from the world's random numbers) where they always did; the delay is
+/// read as the routine begins, and one stopped with its object never acts. The routine bodies are kept and started
+/// again, so a start in play makes no garbage.
 /// </summary>
 internal sealed class LaterActions
 {
@@ -21,33 +21,17 @@ internal sealed class LaterActions
         _owner = owner;
         _seconds = seconds;
         _act = act;
-        // A timer mostly waits once at a time: its body is made with the timer.
+        // Most wait once at a time: the first body is made with the owner.
         _bodies.Add(new Body(this));
     }
-
-    private int Frame => OwnWorld.Of(_owner).Clock.FrameCount;
 
     public void Start()
     {
         Body? free = null;
-        int frame = Frame;
         for (int i = 0; i < _bodies.Count && free == null; i++)
-            if (_bodies[i].Idle && _bodies[i].EndedFrame != frame) free = _bodies[i];
+            if (_bodies[i].Idle) free = _bodies[i];
         if (free == null) _bodies.Add(free = new Body(this));
-        free.Running = true;
         free.Routine = _owner.StartRoutine(free.Begin());
-    }
-
-    /// <summary>The owner was disabled: runs stopped with its object end in this frame.</summary>
-    public void Disabled()
-    {
-        int frame = Frame;
-        foreach (var b in _bodies)
-            if (b.Running)
-            {
-                b.Running = false;
-                b.EndedFrame = frame;
-            }
     }
 
     private sealed class Body : IRoutineBody
@@ -58,8 +42,6 @@ internal sealed class LaterActions
         private bool _waited;
         private object? _current;
         public Routine? Routine;
-        public bool Running;
-        public int EndedFrame = -1;
 
         public Body(LaterActions later) => _later = later;
 
@@ -81,8 +63,6 @@ internal sealed class LaterActions
                 return true;
             }
             _current = null;
-            Running = false;
-            EndedFrame = _later.Frame;
             _later._act();
             return false;
         }

@@ -13,6 +13,4 @@ public class enableOnjTime : Behaviour
     public enableOnjTime() => _later = new LaterActions(this, () => lifeTime, () => SceneRef.Need(this, turretT, nameof(turretT)).SetActive(true));
 
     protected override void OnEnable() => _later.Start();
-
-    protected override void OnDisable() => _later.Disabled();
 }

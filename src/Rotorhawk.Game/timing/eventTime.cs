@@ -16,6 +16,4 @@ public class eventTime : Behaviour
     public eventTime() => _later = new LaterActions(this, () => lifeTime, () => myEvent.Invoke());
 
     protected override void OnEnable() => _later.Start();
-
-    protected override void OnDisable() => _later.Disabled();
 }

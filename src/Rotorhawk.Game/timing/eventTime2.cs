@@ -13,8 +13,6 @@ public class eventTime2 : Behaviour
 
     protected override void OnEnable() => _later.Start();
 
-    protected override void OnDisable() => _later.Disabled();
-
     private static void CountLoss()
     {
         if (DeadPlayerUi.instance == null) throw new InvalidOperationException("eventTime2: there is no DeadPlayerUi in the scene");

@@ -29,8 +29,6 @@ public class eventTimeUi : Behaviour
         _later.Start();
     }
 
-    protected override void OnDisable() => _later.Disabled();
-
     protected override void OnTick()
     {
         currentTime -= Time.Delta;

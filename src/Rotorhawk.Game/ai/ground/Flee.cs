@@ -22,9 +22,9 @@ public class Flee : Behaviour
     public AudioSource? scream;
 
     private readonly NavPath _plan = new();
-    private readonly LaterSteps _calmDowns;
+    private readonly LaterActions _calmDowns;
 
-    public Flee() => _calmDowns = new LaterSteps(this, ResetAgent, 3f);
+    public Flee() => _calmDowns = new LaterActions(this, static () => 3f, ResetAgent);
 
     internal float SpeedMult => speedMult;
 

@@ -17,9 +17,9 @@ public class jeepAi : Behaviour
 
     // True from the enable event until the driving behaviours come back on.
     private bool _holding;
-    private readonly LaterSteps _turnOn;
+    private readonly LaterActions _turnOn;
 
-    public jeepAi() => _turnOn = new LaterSteps(this, turnOn, 0.5f);
+    public jeepAi() => _turnOn = new LaterActions(this, static () => 0.5f, turnOn);
 
     internal bool Exploded => exploded;
 

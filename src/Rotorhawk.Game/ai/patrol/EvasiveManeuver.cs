@@ -26,11 +26,10 @@ public class EvasiveManeuver : Behaviour
 
     internal float TargetManeuver => targetManeuver;
 
-    // Made with the flyer, while its pool fills: the two starts of its first acquisition take two, and a flyer
-    // released and handed out again in one frame takes the other two while the runs it left end with the frame.
+    // Made with the flyer, while its pool fills: the two starts of its first acquisition take one each.
     public EvasiveManeuver()
     {
-        for (int i = 0; i < 4; i++) _evasions.Add(new Evasion(this));
+        for (int i = 0; i < 2; i++) _evasions.Add(new Evasion(this));
     }
 
     protected override void OnStart()
@@ -42,25 +41,10 @@ public class EvasiveManeuver : Behaviour
         // A pooled flyer's start runs again at every acquisition (and twice at its first, by the pool and by the
         // engine): each start begins a routine of its own as before, on a body this flyer keeps.
         Evasion? free = null;
-        int frame = Time.FrameCount;
         for (int i = 0; i < _evasions.Count && free == null; i++)
-            if (_evasions[i].Idle && _evasions[i].StoppedFrame != frame) free = _evasions[i];
+            if (_evasions[i].Idle) free = _evasions[i];
         if (free == null) _evasions.Add(free = new Evasion(this));
-        free.Running = true;
         free.Routine = StartRoutine(free.Begin());
-    }
-
-    protected override void OnDisable()
-    {
-        // A run stopped with its object keeps its routine record until the frame ends, and a start before then would
-        // make a new one: a flyer handed out again in that frame starts on another body.
-        int frame = Time.FrameCount;
-        foreach (var e in _evasions)
-            if (e.Running)
-            {
-                e.Running = false;
-                e.StoppedFrame = frame;
-            }
     }
 
     /// <summary>Waits its start, then swerves toward the middle and straightens again, for ever.</summary>
@@ -72,8 +56,6 @@ public class EvasiveManeuver : Behaviour
         private int _phase;
         private object? _current;
         public Routine? Routine;
-        public bool Running;
-        public int StoppedFrame = -1;
 
         public Evasion(EvasiveManeuver owner) => _owner = owner;
 
