@@ -18,7 +18,7 @@ public static class RuntimeWarmup
     /// default comparer is made at its first use too. This makes them all now, for the game's assemblies and the
     /// physics library, as their first uses would.
     /// </summary>
-    public static void MakeLambdas()
+    public static void MakeLazyCaches()
     {
         const System.Reflection.BindingFlags Statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         const System.Reflection.BindingFlags Instances = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;

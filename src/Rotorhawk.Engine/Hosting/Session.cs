@@ -158,7 +158,7 @@ public sealed partial class Session
         if (File.Exists(inputSettings)) Runtime.Input.LoadSettings(inputSettings);
         if (Runtime.GetSystem<Audio.AudioSystem>() is { } audio) audio.ContentRoot = Options.ContentRoot;
         Options.SetUpWorld?.Invoke(Runtime);
-        RuntimeWarmup.MakeLambdas();
+        RuntimeWarmup.MakeLazyCaches();
 
         if (Options.Stats)
         {

@@ -23,12 +23,12 @@ internal static class JitterReserve
     private static readonly FieldInfo? s_island = typeof(JBody).GetField("InternalIsland", Inner);
     private static readonly FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", Inner);
     private static readonly FieldInfo? s_ccdQueries = typeof(World).GetField("ccdQueries", Inner);
-    private static readonly FieldInfo?[] s_worldLists =
-        [typeof(World).GetField("ccdBodies", Inner), typeof(World).GetField("ccdShapes", Inner), typeof(World).GetField("ccdContacts", Inner),
-         typeof(World).GetField("dispatchArbiters", Inner), typeof(World).GetField("retiredArbiters", Inner)];
-    private static readonly FieldInfo? s_ccdBodySet = typeof(World).GetField("ccdBodySet", Inner);
-    private static readonly FieldInfo? s_ccdPairs = typeof(World).GetField("ccdPairs", Inner);
-    private static readonly FieldInfo? s_sleeping = typeof(World).GetField("inactivateIslands", Inner);
+    // Swept-collision records, sized for the shapes swept in one step.
+    private static readonly FieldInfo?[] s_sweptTables =
+        [.. new[] { "ccdBodies", "ccdShapes", "ccdContacts", "ccdBodySet", "ccdPairs" }.Select(n => typeof(World).GetField(n, Inner))];
+    // Contacts handed out or retired in one step, and islands falling asleep in one.
+    private static readonly FieldInfo?[] s_settlingTables =
+        [.. new[] { "dispatchArbiters", "retiredArbiters", "inactivateIslands" }.Select(n => typeof(World).GetField(n, Inner))];
     private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inner);
     // The search lists of an island split, made per thread at the first split: the world's thread makes them here.
     private static readonly PropertyInfo?[] s_splitLists =
@@ -49,10 +49,8 @@ internal static class JitterReserve
 
     public static void World(World w)
     {
-        foreach (var f in s_worldLists) EnsureCapacity(f?.GetValue(w), f == s_worldLists[3] || f == s_worldLists[4] ? Settling : SweptShapes);
-        (s_ccdBodySet?.GetValue(w) as HashSet<JBody>)?.EnsureCapacity(SweptShapes);
-        EnsureCapacity(s_ccdPairs?.GetValue(w), SweptShapes);
-        EnsureCapacity(s_sleeping?.GetValue(w), Settling);
+        foreach (var f in s_sweptTables) EnsureCapacity(f?.GetValue(w), SweptShapes);
+        foreach (var f in s_settlingTables) EnsureCapacity(f?.GetValue(w), Settling);
         foreach (var p in s_splitLists) EnsureCapacity(p?.GetValue(null), SweptShapes);
         // Islands split off and merged in play come from this pool: each has room for a small heap of bodies.
         if (s_islandPool?.GetValue(w) is Stack<Island> pool)
@@ -99,7 +97,7 @@ internal static class JitterReserve
         if (s_island?.GetValue(body) is Island island) (s_islandBodies?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(Contacts);
     }
 
-    /// <summary>A list of any item type (Jitter's lists of its own private records) made to hold <paramref name="n"/>.</summary>
+    /// <summary>A list, set, map, stack or queue of any item type (Jitter's own private records) made to hold <paramref name="n"/>.</summary>
     private static void EnsureCapacity(object? list, int n)
     {
         if (list == null) return;
