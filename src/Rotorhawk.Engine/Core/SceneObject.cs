@@ -83,6 +83,9 @@ public sealed class SceneObject
     public Component AddComponent(Component c)
     {
         if (c is Transform) throw new InvalidOperationException("a scene object has exactly one transform");
+        // The class's facts are found with reflection when it is added (mostly while a scene loads or a screen is
+        // built), not at its first start, which may come in play (a panel made by code and opened later).
+        _ = c.TypeInfo;
         c.Attach(this);
         _components.Add(c);
         _runtime?.ComponentAdded(c);

@@ -13,6 +13,8 @@ public class InterstitialAd : Behaviour, IAdsLoadListener, IAdsShowListener
     [SceneField] private string _androidAdUnitId = "Interstitial_Android";
     [SceneField] private string _iOsAdUnitId = "Interstitial_iOS";
     private string? _adUnitId;
+    // The log lines of a load and a show, made with the placement id so play builds no string.
+    private string _loadingLine = "", _showingLine = "";
     private bool _firstShowOver;
 
     internal string? AdUnitId => _adUnitId;
@@ -20,7 +22,12 @@ public class InterstitialAd : Behaviour, IAdsLoadListener, IAdsShowListener
     /// <summary>True once the first show has closed or failed, and from the start when adverts are off.</summary>
     public bool FirstShowOver => _firstShowOver || !PlayerSettings.ShowAdverts;
 
-    protected override void OnCreate() => _adUnitId = AdsService.Current.IsIPhonePlayer ? _iOsAdUnitId : _androidAdUnitId;
+    protected override void OnCreate()
+    {
+        _adUnitId = AdsService.Current.IsIPhonePlayer ? _iOsAdUnitId : _androidAdUnitId;
+        _loadingLine = "Loading Ad: " + _adUnitId;
+        _showingLine = "Showing Ad: " + _adUnitId;
+    }
 
     protected override void OnStart()
     {
@@ -41,13 +48,13 @@ public class InterstitialAd : Behaviour, IAdsLoadListener, IAdsShowListener
 
     public void LoadAd()
     {
-        Log.Info("Loading Ad: " + _adUnitId);
+        Log.Info(_loadingLine);
         AdsService.Current.Load(_adUnitId ?? "", this);
     }
 
     public void ShowAd()
     {
-        Log.Info("Showing Ad: " + _adUnitId);
+        Log.Info(_showingLine);
         AdsService.Current.Show(_adUnitId ?? "", this);
         LoadAd();
     }

@@ -84,17 +84,26 @@ internal sealed class AdsScreen
 
     public void ShowBanner(string placementId, BannerPosition position, bool testMode)
     {
-        if (_label == null || _labelPlacement != placementId || _labelTest != testMode)
-        {
-            (_labelPlacement, _labelTest) = (placementId, testMode);
-            _label = testMode ? $"Test banner: {placementId}" : placementId;
-        }
-        _bannerLabel.Value = _label;
+        _bannerLabel.Value = BannerLabel(placementId, testMode);
         PlaceBanner(position);
         _banner.SetActive(true);
     }
 
     public void HideBanner() => _banner.SetActive(false);
+
+    /// <summary>
+    /// The banner's text for this placement, built when it is first asked for: the banner's load asks (mostly
+    /// while its scene loads), so the show that follows in play finds it made.
+    /// </summary>
+    public string BannerLabel(string placementId, bool testMode)
+    {
+        if (_label == null || _labelPlacement != placementId || _labelTest != testMode)
+        {
+            (_labelPlacement, _labelTest) = (placementId, testMode);
+            _label = testMode ? $"Test banner: {placementId}" : placementId;
+        }
+        return _label;
+    }
 
     public void PlaceBanner(BannerPosition position)
     {

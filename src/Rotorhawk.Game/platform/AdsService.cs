@@ -190,8 +190,8 @@ public sealed class AdsService : IWorldSystem
             QueueBanner(Answer.BannerError, null, error, placementId, refusal, p?.fill == false ? Settings.loadSeconds : 0f);
             return;
         }
-        // A banner is mostly shown as soon as it has loaded: its screen is made with the request.
-        EnsureScreen();
+        // A banner is mostly shown as soon as it has loaded: its screen and its text are made with the request.
+        EnsureScreen().BannerLabel(placementId, TestMode);
         QueueBanner(Answer.BannerLoaded, loaded, null, placementId, "", Settings.loadSeconds);
     }
 
