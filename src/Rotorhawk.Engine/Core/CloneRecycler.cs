@@ -140,21 +140,27 @@ internal sealed class CloneRecycler
         var held = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
         // A holder says its need once per template, however many of its fields list it.
         var heldBy = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-        void Count(Component c, SceneObject template)
+        // The clones this component holds of the template, 0 unless it says.
+        int Count(Component c, SceneObject template)
         {
             refs[template] = refs.TryGetValue(template, out int n) ? n + 1 : 1;
-            if (c is IHoldsClones holder && heldBy.Add(template))
-                held[template] = held.GetValueOrDefault(template) + holder.ClonesHeld(template);
+            if (c is not IHoldsClones holder || !heldBy.Add(template)) return 0;
+            int holds = holder.ClonesHeld(template);
+            held[template] = held.GetValueOrDefault(template) + holds;
+            return holds;
         }
         var objects = new List<SceneObject>();
         rt.AllObjects(objects);
         foreach (var t in rt.Templates.Values) Collect(t, objects);
+        // Every active object is listed under its tag, so each tag's list has room for the scene's objects and
+        // templates that carry it and for every clone made ready below (a streamed row of tiles, a crowd).
+        var tagged = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in objects) tagged[o.Tag] = tagged.GetValueOrDefault(o.Tag) + 1;
         foreach (var o in objects)
         {
-            rt.Tags.Reserve(o.Tag);
             // Tiles, effects and wreck parts are parented in play: every object has room for a few more children
-            // than it loads with.
-            o.Transform._children.EnsureCapacity(o.Transform._children.Count + 8);
+            // than it loads with, a holder of clones for as many as it says it holds.
+            int heldHere = 0;
             foreach (var c in o._components)
             {
                 // Every class's facts are found now, the transform's too (a contact asks any component for its handlers).
@@ -165,15 +171,17 @@ internal sealed class CloneRecycler
                 foreach (var f in c.TypeInfo.SceneFields)
                 {
                     var v = f.GetValue(c);
-                    if (v is SceneObject { IsTemplate: true } target) Count(c, target);
+                    if (v is SceneObject { IsTemplate: true } target) heldHere += Count(c, target);
                     // A spawner's list of templates to pick from.
                     else if (v is IEnumerable<SceneObject?> many)
                         foreach (var m in many)
-                            if (m is { IsTemplate: true }) Count(c, m);
+                            if (m is { IsTemplate: true }) heldHere += Count(c, m);
                 }
             }
+            o.Transform._children.EnsureCapacity(o.Transform._children.Count + Math.Max(8, heldHere));
         }
         PrepareMessages(objects, rt.GetSystem<Audio.AudioSystem>());
+        var tree = new List<SceneObject>();
         foreach (var (template, count) in refs)
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
@@ -187,7 +195,11 @@ internal sealed class CloneRecycler
                 pool.Free.Push(clone._recycle);
                 clone._destroyed = true;
             }
+            tree.Clear();
+            Collect(template, tree);
+            foreach (var o in tree) tagged[o.Tag] = tagged.GetValueOrDefault(o.Tag) + pool.Free.Count;
         }
+        foreach (var (tag, n) in tagged) rt.Tags.Reserve(tag, n);
     }
 
     /// <summary>

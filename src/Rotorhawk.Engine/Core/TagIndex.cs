@@ -16,10 +16,14 @@ public sealed class TagIndex
         if (i < 0) list.Insert(~i, o);
     }
 
-    /// <summary>Makes the list of a tag a scene's objects or templates carry while it loads, before any is active.</summary>
-    internal void Reserve(string tag)
+    /// <summary>
+    /// Makes the list of a tag a scene's objects or templates carry while it loads, before any is active, with room
+    /// for <paramref name="count"/> of them at once.
+    /// </summary>
+    internal void Reserve(string tag, int count)
     {
-        if (!_byTag.ContainsKey(tag)) _byTag[tag] = new List<SceneObject>(Room);
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = new List<SceneObject>(Math.Max(Room, count));
+        else list.EnsureCapacity(count);
     }
 
     internal void Remove(SceneObject o)

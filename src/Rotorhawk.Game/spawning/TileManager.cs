@@ -19,7 +19,8 @@ public class TileManager : Behaviour, IHoldsClones
 
     protected override void OnStart()
     {
-        activeTiles = new List<SceneObject>();
+        // The tiles on screen and, in the frame one is cloned, the oldest as well.
+        activeTiles = new List<SceneObject>(amntTilesOnScreen + 1);
         if (tilePrefabs.Length == 0)
         {
             Log.Error($"{SceneObject.Path}: TileManager has no tile templates; it streams nothing");
