@@ -1,5 +1,6 @@
 using Rotorhawk.Engine;
 using Rotorhawk.Engine.Scenes;
+using Rotorhawk.Game.Hud;
 
 namespace Rotorhawk.Game;
 
@@ -21,12 +22,14 @@ public static class GameSetup
     /// take the cancel key and set the UI's focus before anything else of the game reads them), the on-screen
     /// controls (they press keys into the input that behaviours read this frame), then the advertising service.
     /// The menu panels are made now, so the first panel opened in play (a level's completion) makes no garbage;
-    /// the others are made when a scene first needs them, and join at their place.
+    /// the others are made when a scene first needs them, and join at their place. The tally of the player's hits
+    /// is made now too, for the first hit on a target.
     /// </summary>
     public static void Install(Runtime world)
     {
         Register();
         world.OrderSystems(typeof(MenuPanels), typeof(TouchControls), typeof(AdsService));
         MenuPanels.For(world);
+        HitFeedback.Prepare(world);
     }
 }

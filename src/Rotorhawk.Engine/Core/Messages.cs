@@ -17,6 +17,12 @@ public static class Messages
     private static readonly ConcurrentDictionary<Key, Action<Component>?> s_noArg = new();
     private static readonly ConcurrentDictionary<Key, MethodInfo?> s_methods = new();
 
+    // The method names of each class a scene has held, found while it loaded: a message its class has no method
+    // for is turned away here, so the first shot at a wall that has no receiver makes no cache entries in play.
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> s_methodNames = new();
+
+    private static bool Lacks(Type type, string name) => s_methodNames.TryGetValue(type, out var names) && !names.Contains(name);
+
     private static class Typed<T>
     {
         public static readonly ConcurrentDictionary<Key, Action<Component, T>?> Cache = new();
@@ -43,6 +49,7 @@ public static class Messages
 
     internal static Action<Component>? NoArgInvoker(Type type, string name)
     {
+        if (Lacks(type, name)) return null;
         return s_noArg.GetOrAdd(new Key(type, name), static k =>
         {
             var m = FindMethod(k.Type, k.Name);
@@ -59,6 +66,7 @@ public static class Messages
 
     private static Action<Component, T>? TypedInvoker<T>(Type type, string name)
     {
+        if (Lacks(type, name)) return null;
         return Typed<T>.Cache.GetOrAdd(new Key(type, name), static k =>
         {
             var m = FindMethod(k.Type, k.Name);
@@ -84,19 +92,21 @@ public static class Messages
     /// <summary>
     /// Resolves, while a scene loads, the messages it is likely to send: each of <paramref name="names"/> that some
     /// class of <paramref name="types"/> has a method for, on every one of those classes (a class without it is
-    /// remembered as no receiver), without an argument and with the argument type the method takes. The first
-    /// hit of play then compiles nothing.
+    /// remembered as no receiver), without an argument and with the argument type the method takes (and a float
+    /// for a number). The first hit of play then compiles nothing, and a class without any such method is turned
+    /// away without a look-up.
     /// </summary>
     public static void Prepare(IReadOnlyCollection<Type> types, IEnumerable<string> names)
     {
         var methodNames = new Dictionary<Type, HashSet<string>>();
         foreach (var t in types)
-        {
-            var set = new HashSet<string>(StringComparer.Ordinal);
-            for (var b = t; b != null && b != typeof(object); b = b.BaseType)
-                foreach (var m in b.GetMethods(Inst | BindingFlags.DeclaredOnly)) set.Add(m.Name);
-            methodNames[t] = set;
-        }
+            methodNames[t] = s_methodNames.GetOrAdd(t, static t =>
+            {
+                var set = new HashSet<string>(StringComparer.Ordinal);
+                for (var b = t; b != null && b != typeof(object); b = b.BaseType)
+                    foreach (var m in b.GetMethods(Inst | BindingFlags.DeclaredOnly)) set.Add(m.Name);
+                return set;
+            });
         var argTypes = new HashSet<Type>();
         foreach (var name in names)
         {
@@ -106,6 +116,9 @@ public static class Messages
                 if (!methodNames[t].Contains(name) || FindMethod(t, name) is not { } m || WhyNotCallable(m) != null) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 1) argTypes.Add(ps[0].ParameterType);
+                // A number reaches any numeric parameter, and damage goes out as a float: a receiver taking an int
+                // (a health in whole points) is hit by a float sender.
+                if (ps.Length == 1 && IsNumeric(ps[0].ParameterType)) argTypes.Add(typeof(float));
             }
             bool anyReceiver = false;
             foreach (var t in types) anyReceiver |= methodNames[t].Contains(name);

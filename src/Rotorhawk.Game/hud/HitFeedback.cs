@@ -19,6 +19,9 @@ public static class HitFeedback
 
     private static Tally? Current => Runtime.CurrentOrNull?.Local<Tally>();
 
+    /// <summary>Makes the world's tally with the world, so the first hit of play finds it.</summary>
+    internal static void Prepare(Runtime world) => world.Local<Tally>();
+
     /// <summary>Hits on live targets since the world began.</summary>
     public static int Hits => Current?.Hits ?? 0;
     /// <summary>Game time of the last such hit; negative before the first.</summary>
