@@ -1,5 +1,6 @@
 using System.Collections;
 using Rotorhawk.Engine;
+using Rotorhawk.Game.Hud;
 
 namespace Rotorhawk.Game.Timing;
 
@@ -18,7 +19,8 @@ public class DisableEnableComponents_ByTime : Behaviour
         yield return Wait.Seconds(lifeTime);
         for (int i = 0; i < componentsToDisable.Length; i++)
         {
-            var c = SceneRef.Need(this, componentsToDisable[i], $"{nameof(componentsToDisable)}[{i}]");
+            // The field's name is built only for the error: a string per component would be garbage at every run.
+            var c = componentsToDisable[i] ?? throw new MissingSceneReferenceException(this, $"{nameof(componentsToDisable)}[{i}]");
             c.Enabled = !c.Enabled;
         }
     }

@@ -25,6 +25,13 @@ internal sealed class LaterActions
         _bodies.Add(new Body(this));
     }
 
+    /// <summary>Makes bodies for this many waits at once, so that many starts close together make no garbage.</summary>
+    public void Reserve(int waits)
+    {
+        _bodies.EnsureCapacity(waits);
+        while (_bodies.Count < waits) _bodies.Add(new Body(this));
+    }
+
     public void Start()
     {
         Body? free = null;

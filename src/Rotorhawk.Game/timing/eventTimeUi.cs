@@ -26,6 +26,7 @@ public class eventTimeUi : Behaviour
     {
         currentTime = lifeTime;
         shown = int.MinValue;
+        WholeNumbers.Prepare((int)Math.Ceiling(lifeTime));
         _later.Start();
     }
 
@@ -47,6 +48,12 @@ public class eventTimeUi : Behaviour
 internal static class WholeNumbers
 {
     private static readonly string[] s_small = new string[1000];
+
+    /// <summary>Builds the texts from 0 to <paramref name="most"/> now (a count-down as it starts), not as each is first shown.</summary>
+    public static void Prepare(int most)
+    {
+        for (int n = Math.Min(most, s_small.Length - 1); n >= 0; n--) Text(n);
+    }
 
     public static string Text(int n)
     {

@@ -38,6 +38,9 @@ public class Flee : Behaviour
     protected override void OnStart()
     {
         Crowd.Join(this, out goalLocations, out agent, out anim);
+        // Every walker of the crowd leaving an announcer's trigger is news, and scares that close together each
+        // calm down on their own: room for one from each walker.
+        _calmDowns.Reserve(World.Tags.Count("agents"));
         ResetAgent();
     }
 
