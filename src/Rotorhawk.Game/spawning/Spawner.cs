@@ -5,7 +5,7 @@ using Rotorhawk.Engine.Rendering;
 namespace Rotorhawk.Game.Spawning;
 
 /// <summary>Keeps up to enemyCount clones of its template around it, set down one metre above the terrain.</summary>
-public class Spawner : Behaviour
+public class Spawner : Behaviour, IHoldsClones
 {
     public SceneObject? Objectman;
     private float timetemp;
@@ -25,6 +25,10 @@ public class Spawner : Behaviour
             Enabled = false;
         }
     }
+
+    // A destroyed clone leaves the tag's count at the end of its frame, when it is handed back too: no more than
+    // enemyCount are alive at once.
+    int IHoldsClones.ClonesHeld(SceneObject template) => ReferenceEquals(template, Objectman) ? Math.Max(0, enemyCount) : 0;
 
     protected override void OnTick()
     {
