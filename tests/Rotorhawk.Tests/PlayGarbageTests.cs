@@ -3,10 +3,11 @@ using System.Text.Json;
 namespace Rotorhawk.Tests;
 
 /// <summary>
-/// Five minutes of autopilot play from each campaign level, measured by the game itself as a player's machine runs it
-/// (`--headless --autopilot --seconds 300 --stats`, a process of its own): after the first frame, leaving out the
-/// frames that load a scene (and each scene's first), nothing is allocated on the game thread, through every fight,
-/// spawn, explosion, panel and loading screen the autopilot reaches on its way to the main menu.
+/// Five minutes of autopilot play from each campaign level, mission and the menu, and in the Range and demos it
+/// leads to, measured by the game itself as a player's machine runs it (`--headless --autopilot --seconds 300
+/// --stats`, a process of its own): after the first frame, leaving out the frames that load a scene (and each
+/// scene's first), nothing is allocated on the game thread, through every fight, spawn, explosion, advert, panel and
+/// loading screen the autopilot reaches on its way to the main menu.
 /// </summary>
 [Collection(Measured.Alone)]
 public class PlayGarbageTests : IDisposable
@@ -35,6 +36,17 @@ public class PlayGarbageTests : IDisposable
     [InlineData("Level_2")]
     [InlineData("Level_3")]
     [InlineData("Level_4")]
+    [InlineData("l1")]
+    [InlineData("l2")]
+    [InlineData("l3")]
+    [InlineData("l4")]
+    [InlineData("MainMenu")]
+    [InlineData("retry")]
+    [InlineData("Range")]
+    [InlineData("PoolDemo")]
+    [InlineData("GroundUnits")]
+    [InlineData("TimingDemo")]
+    [InlineData("AdsDemo")]
     public void Five_minutes_of_autopilot_play_make_no_garbage(string scene)
     {
         var stats = Play(scene, "--stats");
