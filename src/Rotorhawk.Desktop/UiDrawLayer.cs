@@ -206,8 +206,13 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         var r = e.ScreenRect;
         float pad = MathF.Max(2f, 4f * e.Scale);
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
-        Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 8, MathF.Max(2f, 3f * e.Scale), new Color(255, 224, 102, (int)(255 * e.Alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, AutoSegments, MathF.Max(2f, 3f * e.Scale), new Color(255, 224, 102, (int)(255 * e.Alpha)));
     }
+
+    // Raylib picks as few segments as keep a curve within half a pixel of the circle when asked for fewer than 4:
+    // every quad costs the software rasteriser's setup about as much as a few hundred pixels, and a small corner
+    // drawn with 8 segments looks no rounder than with 2.
+    private const int AutoSegments = 0;
 
     /// <summary>Whether a colour's alpha under the element's alpha leaves anything on screen (as <see cref="ToRaylib"/> rounds it).</summary>
     private static bool Visible(float colorAlpha, float alpha) => colorAlpha * alpha * 255f >= 0.5f;
@@ -225,15 +230,14 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
                 Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), c);
                 break;
             case ImageShape.RoundedRectangle:
-                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), 0.35f, 8, c);
+                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), 0.35f, AutoSegments, c);
                 break;
             default:
                 // Circles and rings fill clockwise from twelve o'clock.
                 var centre = r.Center;
                 float radius = MathF.Min(r.Width, r.Height) * 0.5f;
                 float inner = image.Shape == ImageShape.Ring ? radius * 0.72f : 0f;
-                int segments = Math.Clamp((int)(radius * fill), 16, 96);
-                Raylib.DrawRing(centre, inner, radius, -90f, -90f + 360f * fill, segments, c);
+                Raylib.DrawRing(centre, inner, radius, -90f, -90f + 360f * fill, AutoSegments, c);
                 break;
         }
     }
@@ -244,8 +248,8 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         float trackH = MathF.Max(2f, r.Height * 0.4f);
         float y = r.Y + (r.Height - trackH) * 0.5f;
         var look = s.Interactable ? 1f : 0.5f;
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width, trackH), 0.5f, 6, ToRaylib(s.BackgroundColor, alpha * look));
-        if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width * t, trackH), 0.5f, 6, ToRaylib(s.FillColor, alpha * look));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width, trackH), 0.5f, AutoSegments, ToRaylib(s.BackgroundColor, alpha * look));
+        if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(r.X, y, r.Width * t, trackH), 0.5f, AutoSegments, ToRaylib(s.FillColor, alpha * look));
         Raylib.DrawCircleV(new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f), r.Height * 0.5f, ToRaylib(s.HandleColor, alpha * look));
     }
 

@@ -14,7 +14,7 @@ namespace Rotorhawk.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     private readonly MeshLibrary _meshes;
-    private readonly SceneShader _lit, _pointLit, _unlit;
+    private readonly SceneShader _lit, _pointLit, _unlit, _groundLit, _groundPointLit;
     private readonly InstanceBatch[] _batches = new InstanceBatch[Primitives.Count];
     // parts within reach of a point light, drawn with the per-pixel point-light shader
     private readonly InstanceBatch[] _nearLight = new InstanceBatch[Primitives.Count];
@@ -51,6 +51,8 @@ public sealed class Renderer : IDisposable
         _lit = new SceneShader(ShaderKind.Lit);
         _pointLit = new SceneShader(ShaderKind.PointLit);
         _unlit = new SceneShader(ShaderKind.Unlit);
+        _groundLit = new SceneShader(ShaderKind.Lit, worldSpace: true);
+        _groundPointLit = new SceneShader(ShaderKind.PointLit, worldSpace: true);
         _terrain = new TerrainDrawer();
         _sky = new SkyDome();
         for (int i = 0; i < _batches.Length; i++) { _batches[i] = new InstanceBatch(); _nearLight[i] = new InstanceBatch(); }
@@ -111,8 +113,8 @@ public sealed class Renderer : IDisposable
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
             Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
         }
-        // after the parts: the terrain leaves the point-light shader holding only the lights of its last patch
-        Stats.DrawCalls += _terrain.Draw(rt, _lit.Material, _pointLit, _lightPos.AsSpan(0, _pointLights), _lightColor.AsSpan(0, _pointLights));
+        // after the parts, which hide some of it: hidden pixels fail the depth test before they are shaded
+        Stats.DrawCalls += _terrain.Draw(rt, _frustum, _groundLit.Material, _groundPointLit, _lightPos.AsSpan(0, _pointLights), _lightColor.AsSpan(0, _pointLights));
 
         // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
         var rEye = Handedness.ToRaylib(eye);
@@ -189,12 +191,16 @@ public sealed class Renderer : IDisposable
         var sunColor = new Vector3(sun.R * k, sun.G * k, sun.B * k);
         _lit.SetSun(dir, sunColor, new Vector3(ambient));
         _pointLit.SetSun(dir, sunColor, new Vector3(ambient));
+        _groundLit.SetSun(dir, sunColor, new Vector3(ambient));
+        _groundPointLit.SetSun(dir, sunColor, new Vector3(ambient));
         if (n > 0) _pointLit.SetPointLights(_lightPos.AsSpan(0, n), _lightColor.AsSpan(0, n));
 
         _fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         _fogRange = settings.HasFog ? new Vector2(settings.FogStart, 1f / (settings.FogEnd - settings.FogStart)) : Vector2.Zero;
         _lit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
         _pointLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
+        _groundLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
+        _groundPointLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
     }
 
     private ModelDefinition Resolve(MeshRenderer r)
@@ -321,6 +327,8 @@ public sealed class Renderer : IDisposable
         _sky.Dispose();
         _lit.Dispose();
         _pointLit.Dispose();
+        _groundLit.Dispose();
+        _groundPointLit.Dispose();
         _unlit.Dispose();
         _meshes.Dispose();
     }

@@ -24,7 +24,9 @@ internal sealed unsafe class SceneShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifndef WORLD_SPACE
         in mat4 instanceTransform;
+        #endif
         uniform mat4 mvp;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
@@ -40,9 +42,14 @@ internal sealed unsafe class SceneShader : IDisposable
         #endif
         void main()
         {
+        #ifdef WORLD_SPACE
+            mat4 m = mat4(1.0);
+            vec4 color = vertexColor;
+        #else
             mat4 m = instanceTransform;
             vec4 color = vec4(m[0][3], m[1][3], m[2][3], m[3][3]) * vertexColor;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+        #endif
             vec4 world = m * vec4(vertexPosition, 1.0);
             float fog = clamp((length(world.xyz - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
         #ifdef UNLIT
@@ -105,10 +112,14 @@ internal sealed unsafe class SceneShader : IDisposable
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _viewPos, _lightCount, _lightPos, _lightColor;
     public readonly ShaderKind Kind;
 
-    public SceneShader(ShaderKind kind)
+    /// <param name="worldSpace">
+    /// Vertices already in the world (the terrain), drawn with <see cref="Raylib.DrawMesh"/>: no instance matrix, so a
+    /// call uploads no instance buffer.
+    /// </param>
+    public SceneShader(ShaderKind kind, bool worldSpace = false)
     {
         Kind = kind;
-        string head = "#version 330\n" + kind switch
+        string head = "#version 330\n" + (worldSpace ? "#define WORLD_SPACE\n" : "") + kind switch
         {
             ShaderKind.Unlit => "#define UNLIT\n",
             ShaderKind.PointLit => "#define POINT_LIGHTS\n",
@@ -117,7 +128,7 @@ internal sealed unsafe class SceneShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (Shader.Id == 0 || !Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (needs OpenGL 3.3)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        if (!worldSpace) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");

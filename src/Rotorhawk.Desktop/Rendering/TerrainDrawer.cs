@@ -11,26 +11,26 @@ namespace Rotorhawk.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class TerrainDrawer : IDisposable
 {
-    private readonly Matrix4x4[] _identity = { Handedness.ToInstance(Matrix4x4.Identity, Engine.Rendering.Color.White) };
     private TerrainMesh? _mesh;
     private TerrainCollider? _built;
     private int _builtVersion, _builtSize;
     private float _builtCorner;
 
     private bool _drawn;
+    private bool[] _isNear = [];
     private readonly Vector4[] _subsetPos = new Vector4[SceneShader.MaxPointLights];
     private readonly Vector4[] _subsetColor = new Vector4[SceneShader.MaxPointLights];
 
-    /// <summary>The tiles drawn in the last frame: none when the scene had no terrain.</summary>
-    public IReadOnlyList<Mesh> Tiles => _drawn ? _mesh!.Tiles : Array.Empty<Mesh>();
+    /// <summary>The tiles drawn in the last frame, whole: none when the scene had no terrain.</summary>
+    public IReadOnlyList<Mesh> Tiles => _drawn ? _mesh!.Wholes : Array.Empty<Mesh>();
 
     /// <summary>
-    /// Draws the tiles with <paramref name="lit"/>; in a tile a point light (Raylib position, range in w) reaches,
-    /// the patches it reaches take <paramref name="pointLit"/> with only the lights that reach them, so a shell's
-    /// light over one corner shades per pixel only the ground around it. The same triangles are drawn either way.
-    /// Leaves <paramref name="pointLit"/> holding the last patch's lights: draw what needs all of them first.
+    /// Draws the tiles the frustum sees with <paramref name="lit"/>; where a point light (Raylib position, range in
+    /// w) reaches a tile, the patches it reaches take <paramref name="pointLit"/> with only the lights that reach
+    /// them, in one more call. Both shaders take world-space vertices (no instance matrix). Leaves
+    /// <paramref name="pointLit"/> holding the last tile's lights: draw what needs all of them first.
     /// </summary>
-    public int Draw(Runtime rt, Material lit, SceneShader pointLit, ReadOnlySpan<Vector4> lights, ReadOnlySpan<Vector4> colors)
+    public int Draw(Runtime rt, in ViewFrustum frustum, Material lit, SceneShader pointLit, ReadOnlySpan<Vector4> lights, ReadOnlySpan<Vector4> colors)
     {
         var terrain = rt.Physics.Terrain;
         _drawn = terrain != null;
@@ -40,34 +40,46 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             Build(terrain);
         int calls = 0;
         var tiles = _mesh!.Tiles;
-        var bounds = _mesh.Bounds;
-        var patches = _mesh.Patches;
-        int uploaded = -1;
-        fixed (Matrix4x4* m = _identity)
-            for (int i = 0; i < tiles.Count; i++)
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            // the box is in Raylib's frame and the frustum in the engine's: mirroring z takes one to the other
+            var centre = (t.Min + t.Max) * 0.5f;
+            if (!frustum.Sees(Handedness.ToRaylib(centre), Vector3.Distance(t.Min, t.Max) * 0.5f)) continue;
+            if (Reaching(t.Min, t.Max, lights) == 0)
             {
-                if (Reaching(bounds[i].min, bounds[i].max, lights) == 0)
-                {
-                    Raylib.DrawMeshInstanced(tiles[i], lit, m, 1);
-                    calls++;
-                    continue;
-                }
-                var parts = patches[i];
-                for (int k = 0; k < parts.Length; k++)
-                {
-                    int reaching = Reaching(parts[k].Min, parts[k].Max, lights);
-                    if (reaching != 0 && reaching != uploaded)
-                    {
-                        int n = 0;
-                        for (int l = 0; l < lights.Length; l++)
-                            if ((reaching & (1 << l)) != 0) { _subsetPos[n] = lights[l]; _subsetColor[n] = colors[l]; n++; }
-                        pointLit.SetPointLights(_subsetPos.AsSpan(0, n), _subsetColor.AsSpan(0, n));
-                        uploaded = reaching;
-                    }
-                    Raylib.DrawMeshInstanced(parts[k].Mesh, reaching != 0 ? pointLit.Material : lit, m, 1);
-                    calls++;
-                }
+                Raylib.DrawMesh(t.Whole, lit, Matrix4x4.Identity);
+                calls++;
+                continue;
             }
+            var isNear = _isNear.AsSpan(0, t.Patches.Length);
+            int mask = 0;
+            for (int k = 0; k < t.Patches.Length; k++)
+            {
+                int reaching = Reaching(t.Patches[k].Min, t.Patches[k].Max, lights);
+                isNear[k] = reaching != 0;
+                mask |= reaching;
+            }
+            var (far, near) = _mesh.Split(t, isNear);
+            if (far > 0)
+            {
+                var m = t.Far;
+                m.TriangleCount = far / 3;
+                Raylib.DrawMesh(m, lit, Matrix4x4.Identity);
+                calls++;
+            }
+            if (near > 0)
+            {
+                int n = 0;
+                for (int l = 0; l < lights.Length; l++)
+                    if ((mask & (1 << l)) != 0) { _subsetPos[n] = lights[l]; _subsetColor[n] = colors[l]; n++; }
+                pointLit.SetPointLights(_subsetPos.AsSpan(0, n), _subsetColor.AsSpan(0, n));
+                var m = t.Near;
+                m.TriangleCount = near / 3;
+                Raylib.DrawMesh(m, pointLit.Material, Matrix4x4.Identity);
+                calls++;
+            }
+        }
         return calls;
     }
 
@@ -92,6 +104,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++) points[j * n + i] = terrain.GridPoint(i, j);
         _mesh = new TerrainMesh(points, n);
+        int most = 0;
+        foreach (var t in _mesh.Tiles) most = Math.Max(most, t.Patches.Length);
+        _isNear = new bool[most];
         _built = terrain;
         _builtVersion = terrain.Transform.Version;
         _builtSize = n;

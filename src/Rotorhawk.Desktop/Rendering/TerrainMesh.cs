@@ -5,26 +5,42 @@ using Color = Rotorhawk.Engine.Rendering.Color;
 namespace Rotorhawk.Desktop.Rendering;
 
 /// <summary>
-/// A height grid as GPU meshes, coloured by height and slope, in about 4 × 4 tiles (8 to 64 cells a side, small
-/// enough for 16-bit indices), each also cut into about 4 × 4 patches of the same triangles: a tile no point light
-/// reaches is drawn whole, and in a tile one reaches only the patches within its reach take the per-pixel
-/// point-light shader, not the whole tile.
+/// A height grid as GPU meshes, coloured by height and slope. A software rasteriser pays about as much for a draw
+/// call as for a thousand vertices, so the grid is as few tiles as 16-bit indices allow (one for every level's
+/// grid) and a frame without point lights on the ground draws each in one call. Each tile's triangles are kept in
+/// patches of a few cells; when point lights reach the ground, the tile's triangles are sorted into two index
+/// buffers, the patches the lights reach (drawn with the per-pixel point-light shader) and the rest, so a shell's
+/// light costs two calls and shades per pixel only the ground around it.
 /// </summary>
 internal sealed unsafe class TerrainMesh : IDisposable
 {
-    private const int MinTile = 8, MaxTile = 64;
-    private readonly List<Mesh> _tiles = new();
-    private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
-    private readonly List<Patch[]> _patches = new();
+    // (MaxTile + 1)² vertices must fit 16-bit indices.
+    private const int MaxTile = 240;
+    private const int PatchCells = 4;
+    private const int IndexBuffer = 6; // Raylib's vertex buffer slot of a mesh's indices
 
-    /// <summary>A part of a tile with its box in Raylib's frame.</summary>
-    public readonly record struct Patch(Mesh Mesh, Vector3 Min, Vector3 Max);
+    /// <summary>A few cells of a tile: their box in Raylib's frame and where their triangles lie in the tile's index list.</summary>
+    public readonly record struct Patch(Vector3 Min, Vector3 Max, int FirstIndex, int IndexCount);
 
-    public IReadOnlyList<Mesh> Tiles => _tiles;
-    /// <summary>Each tile's box in Raylib's frame, so a point light can be matched to the tiles it reaches.</summary>
-    public IReadOnlyList<(Vector3 min, Vector3 max)> Bounds => _bounds;
-    /// <summary>Each tile's patches, which together hold the tile's triangles.</summary>
-    public IReadOnlyList<Patch[]> Patches => _patches;
+    /// <summary>One tile: its whole mesh, and two more over the same vertices whose indices are split per frame.</summary>
+    public sealed class Tile
+    {
+        public Mesh Whole, Far, Near;
+        public Vector3 Min, Max;
+        public Patch[] Patches = [];
+        public ushort[] Indices = [];
+        // the split last uploaded: which patches went near, and how many indices each buffer holds
+        public bool[] NearPatches = [];
+        public int FarCount = -1, NearCount = -1;
+    }
+
+    private readonly List<Tile> _tiles = new();
+    private readonly List<Mesh> _wholes = new();
+    private ushort[] _far = [], _near = [];
+
+    public IReadOnlyList<Tile> Tiles => _tiles;
+    /// <summary>Every tile's whole mesh.</summary>
+    public IReadOnlyList<Mesh> Wholes => _wholes;
 
     /// <param name="points">n × n world points of the grid, row by row along x, rows stepping along z.</param>
     public TerrainMesh(Vector3[] points, int n)
@@ -33,24 +49,72 @@ internal sealed unsafe class TerrainMesh : IDisposable
         float lo = float.MaxValue, hi = float.MinValue;
         for (int k = 0; k < n * n; k++) { lo = MathF.Min(lo, points[k].Y); hi = MathF.Max(hi, points[k].Y); }
         int cells = n - 1;
-        int tile = Math.Clamp((cells + 3) / 4, MinTile, MaxTile);
-        int patch = (tile + 3) / 4;
+        int tilesPerSide = (cells + MaxTile - 1) / MaxTile;
+        int tile = (cells + tilesPerSide - 1) / tilesPerSide;
         for (int tz = 0; tz < cells; tz += tile)
             for (int tx = 0; tx < cells; tx += tile)
             {
-                int nx = Math.Min(tile, cells - tx), nz = Math.Min(tile, cells - tz);
-                _tiles.Add(BuildTile(points, n, tx, tz, nx, nz, lo, hi));
-                _bounds.Add(BoundsOf(points, n, tx, tz, nx, nz));
-                var patches = new List<Patch>();
-                for (int pz = tz; pz < tz + nz; pz += patch)
-                    for (int px = tx; px < tx + nx; px += patch)
-                    {
-                        int mx = Math.Min(patch, tx + nx - px), mz = Math.Min(patch, tz + nz - pz);
-                        var (min, max) = BoundsOf(points, n, px, pz, mx, mz);
-                        patches.Add(new Patch(BuildTile(points, n, px, pz, mx, mz, lo, hi), min, max));
-                    }
-                _patches.Add(patches.ToArray());
+                var t = BuildTile(points, n, tx, tz, Math.Min(tile, cells - tx), Math.Min(tile, cells - tz), lo, hi);
+                _tiles.Add(t);
+                _wholes.Add(t.Whole);
+                if (t.Indices.Length > _far.Length) { _far = new ushort[t.Indices.Length]; _near = new ushort[t.Indices.Length]; }
             }
+    }
+
+    /// <summary>
+    /// Sorts a tile's patches into the near buffer (<paramref name="isNear"/> true) and the far one, uploading only
+    /// when the split changed. Returns the index counts of both.
+    /// </summary>
+    public (int far, int near) Split(Tile t, ReadOnlySpan<bool> isNear)
+    {
+        if (t.FarCount >= 0 && isNear.SequenceEqual(t.NearPatches)) return (t.FarCount, t.NearCount);
+        int far = 0, near = 0;
+        var all = t.Indices.AsSpan();
+        for (int p = 0; p < t.Patches.Length; p++)
+        {
+            var slice = all.Slice(t.Patches[p].FirstIndex, t.Patches[p].IndexCount);
+            if (isNear[p]) { slice.CopyTo(_near.AsSpan(near)); near += slice.Length; }
+            else { slice.CopyTo(_far.AsSpan(far)); far += slice.Length; }
+        }
+        fixed (ushort* f = _far) if (far > 0) Raylib.UpdateMeshBuffer(t.Far, IndexBuffer, f, far * sizeof(ushort), 0);
+        fixed (ushort* q = _near) if (near > 0) Raylib.UpdateMeshBuffer(t.Near, IndexBuffer, q, near * sizeof(ushort), 0);
+        isNear.CopyTo(t.NearPatches);
+        t.FarCount = far;
+        t.NearCount = near;
+        return (far, near);
+    }
+
+    private static Tile BuildTile(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi)
+    {
+        var t = new Tile();
+        (t.Min, t.Max) = BoundsOf(pts, n, x0, z0, nx, nz);
+        // triangles in patch order, so a patch is one run of the index list
+        var indices = new List<ushort>(nx * nz * 6);
+        var patches = new List<Patch>();
+        int vx = nx + 1;
+        for (int pz = 0; pz < nz; pz += PatchCells)
+            for (int px = 0; px < nx; px += PatchCells)
+            {
+                int mx = Math.Min(PatchCells, nx - px), mz = Math.Min(PatchCells, nz - pz);
+                int first = indices.Count;
+                for (int j = pz; j < pz + mz; j++)
+                    for (int i = px; i < px + mx; i++)
+                    {
+                        ushort a = (ushort)(j * vx + i), b = (ushort)(a + 1), c = (ushort)(a + vx), d = (ushort)(c + 1);
+                        // counter-clockwise seen from above once z is mirrored; split along b–c as the collider is
+                        indices.Add(a); indices.Add(b); indices.Add(c);
+                        indices.Add(b); indices.Add(d); indices.Add(c);
+                    }
+                var (min, max) = BoundsOf(pts, n, x0 + px, z0 + pz, mx, mz);
+                patches.Add(new Patch(min, max, first, indices.Count - first));
+            }
+        t.Indices = indices.ToArray();
+        t.Patches = patches.ToArray();
+        t.NearPatches = new bool[t.Patches.Length];
+        t.Whole = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices, dynamic: false);
+        t.Far = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices, dynamic: true);
+        t.Near = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices, dynamic: true);
+        return t;
     }
 
     private static (Vector3 min, Vector3 max) BoundsOf(Vector3[] points, int n, int x0, int z0, int nx, int nz)
@@ -67,7 +131,7 @@ internal sealed unsafe class TerrainMesh : IDisposable
         return (min, max);
     }
 
-    private static Mesh BuildTile(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi)
+    private static Mesh BuildMesh(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi, ushort[] indices, bool dynamic)
     {
         int vx = nx + 1, vz = nz + 1, last = n - 1;
         var mesh = new Mesh { VertexCount = vx * vz, TriangleCount = nx * nz * 2 };
@@ -95,16 +159,8 @@ internal sealed unsafe class TerrainMesh : IDisposable
                 var c = ColorAt(hi > lo ? (p.Y - lo) / (hi - lo) : 0f, 1f - nrm.Y);
                 mesh.Colors[v * 4] = (byte)(c.R * 255f); mesh.Colors[v * 4 + 1] = (byte)(c.G * 255f); mesh.Colors[v * 4 + 2] = (byte)(c.B * 255f); mesh.Colors[v * 4 + 3] = 255;
             }
-        int k = 0;
-        for (int j = 0; j < nz; j++)
-            for (int i = 0; i < nx; i++)
-            {
-                ushort a = (ushort)(j * vx + i), b = (ushort)(a + 1), c = (ushort)(a + vx), d = (ushort)(c + 1);
-                // counter-clockwise seen from above once z is mirrored; split along b–c as the collider is
-                mesh.Indices[k++] = a; mesh.Indices[k++] = b; mesh.Indices[k++] = c;
-                mesh.Indices[k++] = b; mesh.Indices[k++] = d; mesh.Indices[k++] = c;
-            }
-        Raylib.UploadMesh(ref mesh, false);
+        indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, indices.Length));
+        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
     }
 
@@ -124,11 +180,13 @@ internal sealed unsafe class TerrainMesh : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _tiles) Raylib.UnloadMesh(m);
-        foreach (var tile in _patches)
-            foreach (var p in tile) Raylib.UnloadMesh(p.Mesh);
+        foreach (var t in _tiles)
+        {
+            Raylib.UnloadMesh(t.Whole);
+            Raylib.UnloadMesh(t.Far);
+            Raylib.UnloadMesh(t.Near);
+        }
         _tiles.Clear();
-        _bounds.Clear();
-        _patches.Clear();
+        _wholes.Clear();
     }
 }
