@@ -652,6 +652,46 @@ public class PhysicsQueryTests
         Assert.True(rrb.Velocity.Length() < 1f, $"the teleport flung a body: {rrb.Velocity}");
     }
 
+    // A walker that stood long enough to be put to sleep walks on as an awake one does; the shape of one that
+    // walks every step still follows its scale.
+    [Fact]
+    public void AKinematicWalkerWokenFromSleepAndOneRescaledWhileWalkingStayWhereCodePutsThem()
+    {
+        var rt = new Runtime();
+        var walker = rt.CreateObject("walker");
+        var wrb = walker.AddComponent<RigidBody>();
+        wrb.IsKinematic = true;
+        walker.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 2);
+        for (int i = 0; i < 300; i++) rt.Physics.Step(0.02f);
+        Assert.False(wrb._link!.J.IsActive, "the walker standing still was never put to sleep");
+        var ball = rt.CreateObject("ball");
+        ball.Transform.Position = new Vector3(1.5f, 0, 0);
+        var brb = ball.AddComponent<RigidBody>();
+        brb.UseGravity = false;
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        for (int i = 1; i <= 30; i++)
+        {
+            var target = new Vector3(i * 0.08f, 0, 0);
+            walker.Transform.Position = target;
+            rt.Physics.Step(0.02f);
+            Assert.Equal(target, walker.Transform.Position);
+            Assert.Equal(target, Jx.V(wrb._link.J.Position));
+        }
+        Assert.True(brb.Velocity.X > 1f, $"the woken walker did not push the ball: {brb.Velocity}");
+        Assert.True(rt.Physics.Raycast(new Vector3(30 * 0.08f, 0, -5), Vector3.UnitZ, out var hit) && hit.Collider.SceneObject == walker);
+
+        // Grown to four times its depth while it walks on: a ray 3 m off its side now meets it.
+        walker.Transform.LocalScale = new Vector3(1, 1, 4);
+        walker.Transform.Position = new Vector3(2.5f, 0, 0);
+        rt.Physics.Step(0.02f);
+        var from = new Vector3(2.5f, 0, 3.5f);
+        Assert.True(rt.Physics.Raycast(from, -Vector3.UnitZ, out hit, 1f) && hit.Collider.SceneObject == walker, "the walker's shape kept its old scale");
+        walker.Transform.LocalScale = Vector3.One;
+        walker.Transform.Position = new Vector3(2.6f, 0, 0);
+        rt.Physics.Step(0.02f);
+        Assert.False(rt.Physics.Raycast(new Vector3(2.6f, 0, 3.5f), -Vector3.UnitZ, out _, 1f), "the walker's shape kept its grown scale");
+    }
+
     [Fact]
     public void TerrainHeightByRaycastMatchesHeightAt()
     {

@@ -80,7 +80,6 @@ public sealed partial class PhysicsWorld
     {
         _currPairs.Clear();
         _currSet.Clear();
-        var tree = Sim.DynamicTree;
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
@@ -98,15 +97,7 @@ public sealed partial class PhysicsWorld
                     TouchMoving(trigger, shape);
                     continue;
                 }
-                _candidates.Clear();
-                tree.Query(_candidates, shape.WorldBoundingBox);
-                for (int i = 0; i < _candidates.Count; i++)
-                {
-                    if (_candidates[i] is not RigidBodyShape other || other == shape) continue;
-                    if (!_shapeOwner.TryGetValue(other.ShapeId, out var c) || c == trigger || c._link == tl) continue;
-                    if (tl.Owner == null && c._link!.Owner == null) continue;
-                    TryTouch(trigger, shape, c, other);
-                }
+                TouchInTree(trigger, shape, tl);
             }
         }
         _candidates.Clear();
@@ -123,6 +114,49 @@ public sealed partial class PhysicsWorld
         }
         (_prevPairs, _currPairs) = (_currPairs, _prevPairs);
         (_prevSet, _currSet) = (_currSet, _prevSet);
+    }
+
+    /// <summary>
+    /// The colliders a trigger's shape overlaps, from a walk of the broad-phase tree in the order of Jitter's own box
+    /// query. The walk is the engine's (as for sphere queries): a leaf's node box is tested before its shape is
+    /// visited, and for a static trigger the ground and walls in its bounds are turned down from their body before
+    /// any look-up (two static colliders never meet).
+    /// </summary>
+    private void TouchInTree(Collider trigger, RigidBodyShape shape, BodyLink tl)
+    {
+        var tree = Sim.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var box = shape.WorldBoundingBox;
+        var lo = box.Min;
+        var hi = box.Max;
+        // A zone is mostly an unturned box, which fills its bounds: what lies wholly inside them overlaps it
+        // without a narrow-phase test.
+        bool fills = FillsItsBounds(shape);
+        bool isStatic = tl.Owner == null;
+        var nodes = tree.Nodes;
+        int sp = 0;
+        _queryStack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[_queryStack[--sp]];
+            ref readonly var b = ref node.ExpandedBox;
+            if (b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Y < lo.Y || b.Min.Y > hi.Y || b.Max.Z < lo.Z || b.Min.Z > hi.Z) continue;
+            if (!node.IsLeaf)
+            {
+                if (sp + 2 > _queryStack.Length) Array.Resize(ref _queryStack, _queryStack.Length * 2);
+                _queryStack[sp++] = node.Left;
+                _queryStack[sp++] = node.Right;
+                continue;
+            }
+            if (node.Proxy is not RigidBodyShape other || other == shape) continue;
+            if (isStatic && other.RigidBody.Tag is BodyLink { Owner: null }) continue;
+            var bounds = other.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(box, bounds)) continue;
+            if (!_shapeOwner.TryGetValue(other.ShapeId, out var c) || c == trigger || c._link == tl) continue;
+            if (isStatic && c._link!.Owner == null) continue;
+            TryTouch(trigger, shape, c, other, fills && JBoundingBox.Contains(box, bounds));
+        }
     }
 
     /// <summary>Leaves of the tree in a static trigger's bounds, counted again only when colliders came or went.</summary>

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rotorhawk.Engine.Physics;
@@ -12,10 +13,17 @@ namespace Rotorhawk.Engine.Physics;
 internal sealed class BodyLink
 {
     public readonly JBody J;
+    // The body's data in Jitter's buffers, reached without going through the body (the step's passes read it for
+    // hundreds of walkers).
+    public readonly JHandle<RigidBodyData> Data;
     public readonly RigidBody? Owner;
+    // The owner's IsKinematic, kept here so the step's passes need not visit the component.
+    public bool Kinematic;
     public readonly Transform Transform;
     public readonly List<Collider> Colliders = new(1);
     public int SeenVersion;
+    // The root scale at which the colliders were last checked against the frames they were built for.
+    public Vector3 CheckedScale = new(float.NaN);
     public bool MassDirty;
     // Colliders on child objects, whose own transforms must be watched; the rest move with the body's transform.
     public int ChildColliders;
@@ -38,6 +46,7 @@ internal sealed class BodyLink
     public BodyLink(JBody j, RigidBody? owner, Transform transform)
     {
         J = j;
+        Data = j.Handle;
         Owner = owner;
         Transform = transform;
     }
@@ -260,13 +269,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (link.Transform.Version != link.SeenVersion)
             {
                 if (rb == null) DriveStatic(link, dt);
-                else if (rb.IsKinematic) Drive(link, dt);
+                else if (link.Kinematic) Drive(link, dt);
                 else Teleport(link);
             }
             else if (link.ChildColliders > 0) CheckChildColliders(link);
+            if (rb == null)
+            {
+                link.StepVelocity = Vector3.Zero;
+                continue;
+            }
+            if (link.Kinematic)
+            {
+                link.StepVelocity = Jx.V(link.Data.Data.Velocity);
+                continue;
+            }
             var j = link.J;
-            link.StepVelocity = rb == null ? Vector3.Zero : Jx.V(j.Velocity);
-            if (rb == null || rb.IsKinematic) continue;
+            link.StepVelocity = Jx.V(j.Velocity);
             bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
             if (!pending && !j.IsActive) continue;
             ref var data = ref j.Data;
@@ -325,8 +343,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            if (!link.J.IsActive) continue;
-            ref var data = ref link.J.Data;
+            ref var data = ref link.Data.Data;
+            if (!data.IsActive)
+            {
+                if (link.Driven) EndDriveAsleep(link);
+                continue;
+            }
             if (link.Driven)
             {
                 // The transform already holds the pose code gave it: end exactly there, keep the body's own velocity.
@@ -339,7 +361,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             if (link.Owner == null) continue;
             // A kinematic body at rest did not move: writing its pose back would only disturb the transform.
-            if (link.Owner.IsKinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
+            if (link.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
             var t = link.Transform;
             // Nor did an awake body the solver left where it was written last, its transform untouched since.
             if (link.WrittenVersion == t.Version && data.Position == link.WrittenPosition && SameOrientation(data.Orientation, link.WrittenOrientation)) continue;
@@ -362,6 +384,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
             MarkSeen(link);
             link.WrittenVersion = t.Version;
         }
+    }
+
+    /// <summary>A driven body the step left asleep did not move: it is put where its transform is.</summary>
+    private static void EndDriveAsleep(BodyLink link)
+    {
+        link.Driven = false;
+        var j = link.J;
+        j.Velocity = link.OwnVelocity;
+        j.AngularVelocity = link.OwnAngularVelocity;
+        j.Position = link.DrivenPosition;
+        j.Orientation = link.DrivenOrientation;
     }
 
     private static bool SameOrientation(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
@@ -399,22 +432,29 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     private void Drive(BodyLink link, float dt)
     {
-        var j = link.J;
         var t = link.Transform;
         var target = Jx.V(t.Position);
         var orientation = Jx.Q(t.Rotation);
-        ref var data = ref j.Data;
+        ref var data = ref link.Data.Data;
         var move = target - data.Position;
-        if (!j.IsActive || !(dt > 0f) || move.LengthSquared() > MaxDriveDistance * MaxDriveDistance)
+        if (!(dt > 0f) || move.LengthSquared() > MaxDriveDistance * MaxDriveDistance)
         {
             Teleport(link);
             return;
         }
-        CheckChildColliders(link);
+        // Colliders on the body's own root transform change shape only with its scale.
+        if (link.ChildColliders > 0 || t.Parent != null || t.LocalScale != link.CheckedScale)
+        {
+            CheckChildColliders(link);
+            link.CheckedScale = t.Parent == null ? t.LocalScale : new Vector3(float.NaN);
+        }
         link.SeenVersion = t.Version;
         var q = data.Orientation;
         bool turned = q.X != orientation.X || q.Y != orientation.Y || q.Z != orientation.Z || q.W != orientation.W;
         if (move == JVector.Zero && !turned) return;
+        // A walker that stood still long enough was put to sleep: waking it makes this step move it, where a
+        // teleport would cost a broad-phase update.
+        if (!data.IsActive) link.J.SetActivationState(true);
         link.Driven = true;
         link.OwnVelocity = data.Velocity;
         link.OwnAngularVelocity = data.AngularVelocity;
@@ -435,8 +475,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Drive(link, dt);
     }
 
-    // sin(angle / 2) squared for a turn of about 2.3 degrees.
-    private const float SmallTurnSinSq = 4e-4f;
+    // sin(angle / 2) squared for a turn of 30 degrees.
+    private const float SmallTurnSinSq = 0.067f;
 
     /// <summary>The angular velocity (world frame) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
@@ -446,9 +486,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var axis = new Vector3(d.X, d.Y, d.Z);
         float sinSq = axis.LengthSquared();
         if (sinSq < 1e-18f) return Vector3.Zero;
-        // A walker's turn in one step is a few degrees: there angle / sin(angle / 2) = 2 / cos(angle / 2) to within
-        // a part in ten thousand, and the pose is set exactly after the step anyway. Larger turns take the exact form.
-        if (sinSq < SmallTurnSinSq) return axis * (2f / (d.W * dt));
+        // A walker turns a few degrees a step: there angle / sin(angle / 2) = 2 asin(s) / s for s = sin(angle / 2),
+        // whose series in s squared is good to a part in a hundred million up to 30 degrees without an arc tangent.
+        // Larger turns take the exact form.
+        if (sinSq < SmallTurnSinSq)
+        {
+            float x = sinSq;
+            float series = 1f + x * (1f / 6f + x * (3f / 40f + x * (5f / 112f + x * (35f / 1152f + x * (63f / 2816f)))));
+            return axis * (2f * series / dt);
+        }
         float sin = MathF.Sqrt(sinSq);
         float angle = 2f * MathF.Atan2(sin, d.W);
         return axis * (angle / (sin * dt));
@@ -643,6 +689,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void ApplyMotionType(RigidBody rb)
     {
         var j = rb._link!.J;
+        rb._link.Kinematic = rb.IsKinematic;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != type)
         {
@@ -754,6 +801,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c._seenVersion = c.Transform.Version;
         c._link = link;
         link.Colliders.Add(c);
+        link.CheckedScale = new Vector3(float.NaN);
         if (!ReferenceEquals(c.Transform, link.Transform)) link.ChildColliders++;
         _colliderChanges++;
         if (c.IsTrigger) _triggers.Add(c);
