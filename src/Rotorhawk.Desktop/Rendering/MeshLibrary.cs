@@ -10,6 +10,7 @@ namespace Rotorhawk.Desktop.Rendering;
 public sealed unsafe class MeshLibrary : IDisposable
 {
     private readonly Mesh[] _meshes = new Mesh[Primitives.Count];
+    private readonly Mesh[] _far = new Mesh[Primitives.Count];
 
     /// <summary>A single 1 × 1 quad facing up, for particle billboards.</summary>
     public Mesh Quad { get; }
@@ -22,11 +23,23 @@ public sealed unsafe class MeshLibrary : IDisposable
         _meshes[(int)Primitive.Cylinder] = Lathe(Cylinder(), 14);
         _meshes[(int)Primitive.Cone] = Lathe(Cone(), 14);
         _meshes[(int)Primitive.Plane] = Raylib.GenMeshPlane(1f, 1f, 16, 16); // divided so point lights pool on ground planes
+        // Round shapes far away, a few pixels across, look the same with half the slices and rings, and the software
+        // rasteriser shades every vertex on the main thread.
+        _far[(int)Primitive.Sphere] = Lathe(Sphere(4, 0f), 7);
+        _far[(int)Primitive.Capsule] = Lathe(Sphere(4, 0.5f), 7);
+        _far[(int)Primitive.Cylinder] = Lathe(Cylinder(), 7);
+        _far[(int)Primitive.Cone] = Lathe(Cone(), 7);
         Quad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 
     /// <summary>Cylinders and cones stand on their base here; <see cref="ModelDefinition.BaseOf"/> centres them.</summary>
     public Mesh this[Primitive p] => _meshes[(int)p];
+
+    /// <summary>Whether <paramref name="p"/> has a coarser mesh for parts far away.</summary>
+    public bool HasFar(Primitive p) => _far[(int)p].VertexCount > 0;
+
+    /// <summary>The coarser mesh of a round primitive (<see cref="HasFar"/>).</summary>
+    public Mesh Far(Primitive p) => _far[(int)p];
 
     /// <summary>A profile for <see cref="Lathe"/>: (radius, height) points with their (radial, up) normals, top to bottom.</summary>
     private readonly record struct Profile(Vector2[] Points, Vector2[] Normals, bool[] Breaks);
@@ -109,6 +122,7 @@ public sealed unsafe class MeshLibrary : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++) Raylib.UnloadMesh(_meshes[i]);
+        for (int i = 0; i < _far.Length; i++) if (_far[i].VertexCount > 0) Raylib.UnloadMesh(_far[i]);
         Raylib.UnloadMesh(Quad);
     }
 }

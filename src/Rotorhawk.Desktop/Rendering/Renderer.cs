@@ -18,6 +18,11 @@ public sealed class Renderer : IDisposable
     private readonly InstanceBatch[] _batches = new InstanceBatch[Primitives.Count];
     // parts within reach of a point light, drawn with the per-pixel point-light shader
     private readonly InstanceBatch[] _nearLight = new InstanceBatch[Primitives.Count];
+    // round parts a few pixels across, drawn with the coarser meshes
+    private readonly InstanceBatch[] _far = new InstanceBatch[Primitives.Count];
+    private readonly bool[] _hasFar = new bool[Primitives.Count];
+    private Vector3 _eye;
+    private float _farRatio;
     private int _pointLights;
     private ViewFrustum _frustum;
     private readonly InstanceBatch _particleBatch = new(), _lineBatch = new();
@@ -32,11 +37,16 @@ public sealed class Renderer : IDisposable
     private Runtime? _rt;
     private RenderWorld? _world;
 
+    // Round parts whose bound is under this many pixels take the coarser meshes. The bound is the length of the
+    // part's three scaled axes, two to three and a half times a round part's own radius: a part drawn coarse is at
+    // most about 8 pixels across, where 7 slices show the same silhouette as 14. Distant trees are most of a
+    // level's instances, and llvmpipe shades every vertex on the main thread.
+    private const float FarPixels = 14f;
     public ModelLibrary Models { get; }
     public RenderStats Stats;
 
     /// <summary>The instance matrices of one primitive drawn in the last frame (the benchmark replays them).</summary>
-    public Matrix4x4[] LastInstances(Primitive p) => [.. _batches[(int)p].Items, .. _nearLight[(int)p].Items];
+    public Matrix4x4[] LastInstances(Primitive p) => [.. _batches[(int)p].Items, .. _nearLight[(int)p].Items, .. _far[(int)p].Items];
     /// <summary>The particle billboards of the last frame.</summary>
     public ReadOnlySpan<Matrix4x4> LastParticles => _particleBatch.Items;
     /// <summary>The terrain's GPU tiles (empty without a terrain), for the benchmark to draw bare.</summary>
@@ -55,7 +65,11 @@ public sealed class Renderer : IDisposable
         _groundPointLit = new SceneShader(ShaderKind.PointLit, worldSpace: true);
         _terrain = new TerrainDrawer();
         _sky = new SkyDome();
-        for (int i = 0; i < _batches.Length; i++) { _batches[i] = new InstanceBatch(); _nearLight[i] = new InstanceBatch(); }
+        for (int i = 0; i < _batches.Length; i++)
+        {
+            _batches[i] = new InstanceBatch(); _nearLight[i] = new InstanceBatch(); _far[i] = new InstanceBatch();
+            _hasFar[i] = _meshes.HasFar((Primitive)i);
+        }
     }
 
     /// <summary>The camera that draws on top: the live camera with the highest depth (on a tie, the one enabled last).</summary>
@@ -103,14 +117,18 @@ public sealed class Renderer : IDisposable
             Math.Max(1e-3f, cam.NearClip), Math.Max(cam.NearClip + 1e-3f, cam.FarClip));
         float time = rt.Clock.Time;
 
-        for (int i = 0; i < _batches.Length; i++) { _batches[i].Clear(); _nearLight[i].Clear(); }
+        for (int i = 0; i < _batches.Length; i++) { _batches[i].Clear(); _nearLight[i].Clear(); _far[i].Clear(); }
+        _eye = eye;
+        // A part is far when its bounding radius is under FarPixels on screen: radius < distance × this ratio.
+        _farRatio = FarPixels * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / (0.5f * Math.Max(1, height));
         var meshes = world.Meshes;
         for (int i = 0; i < meshes.Count; i++) Gather(meshes[i], time);
         Stats.MeshRenderers = meshes.Count;
         for (int i = 0; i < _batches.Length; i++)
         {
-            Stats.Instances += _batches[i].Count + _nearLight[i].Count;
+            Stats.Instances += _batches[i].Count + _nearLight[i].Count + _far[i].Count;
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
+            if (_hasFar[i]) Stats.DrawCalls += _far[i].Draw(_meshes.Far((Primitive)i), _lit.Material);
             Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
         }
         // after the parts, which hide some of it: hidden pixels fail the depth test before they are shaded
@@ -231,8 +249,10 @@ public sealed class Renderer : IDisposable
                 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
             if (!_frustum.Sees(m.Translation, radius)) { Stats.Culled++; continue; }
             var c = parts[i].Color;
-            var batch = _pointLights > 0 && NearPointLight(m, radius) ? _nearLight : _batches;
-            batch[(int)parts[i].Shape].Next() = Handedness.ToInstance(m, new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            var shape = (int)parts[i].Shape;
+            var batch = _pointLights > 0 && NearPointLight(m, radius) ? _nearLight
+                : _hasFar[shape] && radius < _farRatio * Vector3.Distance(m.Translation, _eye) ? _far : _batches;
+            batch[shape].Next() = Handedness.ToInstance(m, new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         }
     }
 
