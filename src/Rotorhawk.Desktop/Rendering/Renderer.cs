@@ -39,9 +39,9 @@ public sealed class Renderer : IDisposable
 
     // Round parts whose bound is under this many pixels take the coarser meshes. The bound is the length of the
     // part's three scaled axes, two to three and a half times a round part's own radius: a part drawn coarse is at
-    // most about 8 pixels across, where 7 slices show the same silhouette as 14. Distant trees are most of a
+    // most about 14 pixels across, where 7 slices show the same silhouette as 14. Distant trees are most of a
     // level's instances, and llvmpipe shades every vertex on the main thread.
-    private const float FarPixels = 14f;
+    private const float FarPixels = 24f;
     public ModelLibrary Models { get; }
     public RenderStats Stats;
 
