@@ -163,7 +163,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // The engine reads where a pair touches through the arbiter look-up, whose first use makes its comparer.
         var first = bodies[0].Shapes[0].ShapeId;
         w.GetArbiter(first, bodies[1].Shapes[0].ShapeId, out _);
+        WarmTreeQueries(w);
         foreach (var b in bodies) w.Remove(b);
+    }
+
+    private static readonly List<IDynamicTreeProxy> s_warmHits = new(4);
+
+    /// <summary>
+    /// Jitter's tree keeps the stack of its box and ray queries per thread, made by the first query on a thread
+    /// that finds the tree not empty: a static trigger's first count of its leaves or the first ray cast of play
+    /// would make it (a kilobyte). The thread that makes or loads a world makes it here, once.
+    /// </summary>
+    private static void WarmTreeQueries(World w)
+    {
+        if (w.DynamicTree.Root == DynamicTree.NullNode) return;
+        w.DynamicTree.Query(s_warmHits, new JBoundingBox(new JVector(-1f), new JVector(1f)));
+        s_warmHits.Clear();
     }
 
     private static JBody Sphere(World w, JVector at)
@@ -245,6 +260,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void ReserveForPlay()
     {
         SyncTransforms();
+        WarmTreeQueries(Sim);
         _candidates.EnsureCapacity(Math.Min(_shapeOwner.Count, 1 << 16));
         _shapeOwner.EnsureCapacity(_shapeOwner.Count + Arrivals);
         ReserveQueries(Arrivals);
