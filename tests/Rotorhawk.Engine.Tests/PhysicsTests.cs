@@ -821,4 +821,44 @@ public class PhysicsQueryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(hits > 100 && overlaps > 1000);
     }
+
+    [Fact]
+    public void TheFirstRayCastAndStepOnTheThreadThatLoadedAWorldAllocateNothing()
+    {
+        // Jitter keeps per-thread records that its first queries make: each world is loaded and played on a new
+        // thread, the first to warm up the code, the second measured.
+        long Play()
+        {
+            long bytes = -1;
+            var thread = new Thread(() =>
+            {
+                var rt = new Runtime();
+                for (int i = 0; i < 20; i++)
+                {
+                    var o = rt.CreateObject("b" + i);
+                    o.Transform.Position = new Vector3(i % 5 * 3, 0, i / 5 * 3);
+                    o.AddComponent<BoxCollider>();
+                }
+                var zone = rt.CreateObject("zone");
+                zone.Transform.Position = new Vector3(0, 5, 0);
+                zone.AddComponent<BoxCollider>().IsTrigger = true;
+                var body = rt.CreateObject("body");
+                body.Transform.Position = new Vector3(0, 5, 0);
+                body.AddComponent<RigidBody>().UseGravity = false;
+                body.AddComponent<SphereCollider>().Radius = 0.3f;
+                var pw = rt.Physics;
+                pw.ReserveForPlay();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool hit = pw.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 20f, Layers.DefaultRaycastLayers);
+                pw.Step(0.02f);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(hit);
+            });
+            thread.Start();
+            thread.Join();
+            return bytes;
+        }
+        Play();
+        Assert.Equal(0, Play());
+    }
 }

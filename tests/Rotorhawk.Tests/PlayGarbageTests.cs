@@ -47,6 +47,10 @@ public class PlayGarbageTests : IDisposable
     [InlineData("GroundUnits")]
     [InlineData("TimingDemo")]
     [InlineData("AdsDemo")]
+    [InlineData("TurretRange")]
+    [InlineData("SpawnDemo")]
+    [InlineData("MainLevel")]
+    [InlineData("Level02")]
     public void Five_minutes_of_autopilot_play_make_no_garbage(string scene)
     {
         var stats = Play(scene, "--stats");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ triggers
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeTriggers()
     {
         _currPairs.Clear();
@@ -122,6 +124,7 @@ public sealed partial class PhysicsWorld
     /// visited, and for a static trigger the ground and walls in its bounds are turned down from their body before
     /// any look-up (two static colliders never meet).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TouchInTree(Collider trigger, RigidBodyShape shape, BodyLink tl)
     {
         var tree = Sim.DynamicTree;
@@ -215,6 +218,7 @@ public sealed partial class PhysicsWorld
     /// Records the pair when <paramref name="shape"/> of the trigger overlaps <paramref name="other"/> of
     /// <paramref name="c"/> (<paramref name="inside"/>: known to); true when the pair stands.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryTouch(Collider trigger, RigidBodyShape shape, Collider c, RigidBodyShape other, bool inside = false)
     {
         long key = PairKey(trigger, c);
@@ -251,7 +255,7 @@ public sealed partial class PhysicsWorld
             pair.Key1 = pair.A == a ? key.Key1 : key.Key2;
             pair.Key2 = pair.A == a ? key.Key2 : key.Key1;
             // The speed of the impact, as the bodies came into the step, before the solver took it away.
-            if (!pair.Waiting) pair.RelativeVelocity = pair.A._link!.StepVelocity - pair.B._link!.StepVelocity;
+            if (!pair.Waiting) pair.RelativeVelocity = pair.A._link!.ImpactVelocity - pair.B._link!.ImpactVelocity;
             pair.Point = (Jx.V(pair.A._link!.J.Position) + Jx.V(pair.B._link!.J.Position)) * 0.5f;
             pair.Normal = Vector3.Zero;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -31,8 +32,15 @@ internal sealed class BodyLink
     public JVector WrittenPosition;
     public JQuaternion WrittenOrientation;
     public int WrittenVersion = -1;
-    /// <summary>The velocity the body went into this step with: the speed of an impact, before any contact took it.</summary>
+    /// <summary>A dynamic body's velocity as it went into this step: the speed of an impact, before any contact took it.</summary>
     public Vector3 StepVelocity;
+    /// <summary>
+    /// The velocity the body went into this step with. A static collider counts as still even while code drives
+    /// it; a kinematic body keeps the velocity it came in with (its own or the drive's) through Jitter's step, so
+    /// it is read where it is, not copied for every walker each step.
+    /// </summary>
+    public Vector3 ImpactVelocity => Owner == null ? Vector3.Zero : Kinematic ? Jx.V(Data.Data.Velocity) : StepVelocity;
+
     // A kinematic body moved by code is driven to its new pose by velocity for one step; these hold the
     // velocity the body had of its own and the pose it must end the step on.
     public bool Driven;
@@ -155,7 +163,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // The engine reads where a pair touches through the arbiter look-up, whose first use makes its comparer.
         var first = bodies[0].Shapes[0].ShapeId;
         w.GetArbiter(first, bodies[1].Shapes[0].ShapeId, out _);
+        WarmTreeQueries(w);
         foreach (var b in bodies) w.Remove(b);
+    }
+
+    private static readonly List<IDynamicTreeProxy> s_warmHits = new(4);
+
+    /// <summary>
+    /// Jitter's tree keeps the stack of its box and ray queries per thread, made by the first query on a thread
+    /// that finds the tree not empty: a static trigger's first count of its leaves or the first ray cast of play
+    /// would make it (a kilobyte). The thread that makes or loads a world makes it here, once.
+    /// </summary>
+    private static void WarmTreeQueries(World w)
+    {
+        if (w.DynamicTree.Root == DynamicTree.NullNode) return;
+        w.DynamicTree.Query(s_warmHits, new JBoundingBox(new JVector(-1f), new JVector(1f)));
+        s_warmHits.Clear();
     }
 
     private static JBody Sphere(World w, JVector at)
@@ -237,6 +260,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void ReserveForPlay()
     {
         SyncTransforms();
+        WarmTreeQueries(Sim);
         _candidates.EnsureCapacity(Math.Min(_shapeOwner.Count, 1 << 16));
         _shapeOwner.EnsureCapacity(_shapeOwner.Count + Arrivals);
         ReserveQueries(Arrivals);
@@ -258,6 +282,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _rehome.Clear();
     }
 
+    // The passes over every body run each step from a level's first frame, hundreds of walkers each: they are
+    // compiled optimized at once rather than spending the level's first second or so in unoptimized code (a few
+    // times slower) while tiered compilation catches up. So are the trigger walks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PreStep(float dt)
     {
         var gravity = Gravity;
@@ -266,23 +294,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             var link = _links[i];
             var rb = link.Owner;
-            if (link.Transform.Version != link.SeenVersion)
+            var t = link.Transform;
+            if (t.Version != link.SeenVersion)
             {
-                if (rb == null) DriveStatic(link, dt);
-                else if (link.Kinematic) Drive(link, dt);
+                if (rb == null) DriveStatic(link, t, dt);
+                else if (link.Kinematic) Drive(link, t, dt);
                 else Teleport(link);
             }
             else if (link.ChildColliders > 0) CheckChildColliders(link);
-            if (rb == null)
-            {
-                link.StepVelocity = Vector3.Zero;
-                continue;
-            }
-            if (link.Kinematic)
-            {
-                link.StepVelocity = Jx.V(link.Data.Data.Velocity);
-                continue;
-            }
+            // Static and kinematic bodies come into the step with the velocity they keep through it (see ImpactVelocity).
+            if (rb == null || link.Kinematic) continue;
             var j = link.J;
             link.StepVelocity = Jx.V(j.Velocity);
             bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
@@ -338,6 +359,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb._link!.J.AllowedMotion = AllowedMotion(rb.Constraints, hold);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PostStep()
     {
         for (int i = 0; i < _links.Count; i++)
@@ -430,11 +452,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// that takes it there in this step instead, which also lets it push what it walks into. A pose that did not
     /// change costs nothing.
     /// </summary>
-    private void Drive(BodyLink link, float dt)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Drive(BodyLink link, Transform t, float dt)
     {
-        var t = link.Transform;
-        var target = Jx.V(t.Position);
-        var orientation = Jx.Q(t.Rotation);
+        // A walker is a root transform, whose world pose is its local one: no world matrix is built for it here.
+        bool root = t.Parent == null;
+        var target = Jx.V(root ? t.LocalPosition : t.Position);
+        var orientation = Jx.Q(root ? t.LocalRotation : t.Rotation);
         ref var data = ref link.Data.Data;
         var move = target - data.Position;
         if (!(dt > 0f) || move.LengthSquared() > MaxDriveDistance * MaxDriveDistance)
@@ -443,10 +467,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
             return;
         }
         // Colliders on the body's own root transform change shape only with its scale.
-        if (link.ChildColliders > 0 || t.Parent != null || t.LocalScale != link.CheckedScale)
+        if (link.ChildColliders > 0 || !root || t.LocalScale != link.CheckedScale)
         {
             CheckChildColliders(link);
-            link.CheckedScale = t.Parent == null ? t.LocalScale : new Vector3(float.NaN);
+            link.CheckedScale = root ? t.LocalScale : new Vector3(float.NaN);
         }
         link.SeenVersion = t.Version;
         var q = data.Orientation;
@@ -469,16 +493,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// body from its first move on, and driven like one: a teleport each step would cost a broad-phase update each.
     /// It still counts as static everywhere else (no trigger events with other static colliders).
     /// </summary>
-    private void DriveStatic(BodyLink link, float dt)
+    private void DriveStatic(BodyLink link, Transform t, float dt)
     {
         if (link.J.MotionType == MotionType.Static) link.J.MotionType = MotionType.Kinematic;
-        Drive(link, dt);
+        Drive(link, t, dt);
     }
 
     // sin(angle / 2) squared for a turn of 30 degrees.
     private const float SmallTurnSinSq = 0.067f;
 
     /// <summary>The angular velocity (world frame) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {
         var d = to * Quaternion.Conjugate(from);
@@ -500,6 +525,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         return axis * (angle / (sin * dt));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckChildColliders(BodyLink link)
     {
         var cs = link.Colliders;
