@@ -14,6 +14,7 @@ namespace Rotorhawk.Benchmarks;
 /// </summary>
 public static class CrowdBench
 {
+    private const double WarmUpSeconds = 2.0;
     public static int Run(string[] args)
     {
         float seconds = 20f;
@@ -42,7 +43,10 @@ public static class CrowdBench
                 rt.Clone(template, new Vector3(MathF.Cos(a) * r, 0.5f, MathF.Sin(a) * r), Quaternion.Identity);
             }
             const float dt = 1f / 60f;
-            for (int i = 0; i < 120; i++) session.Step(dt); // past start-up and tiered compilation
+            // Past start-up and tiered compilation: the runtime swaps in optimised code over the first second or so of
+            // wall time, and 120 frames of a crowd take a tenth of that, which left Jitter's step measured unoptimised.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 120 || warm.Elapsed.TotalSeconds < WarmUpSeconds; i++) session.Step(dt);
             long step0 = rt.Physics.StepTicks, solver0 = rt.Physics.SolverTicks;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             int frames = (int)(seconds / dt);
