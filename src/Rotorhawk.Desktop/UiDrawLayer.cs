@@ -77,6 +77,9 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     /// <summary>True when the bundled font loaded; false when Raylib's built-in font stands in.</summary>
     public bool UsesBundledFont => _ownFont;
 
+    /// <summary>How many texts the last frame drew from their finished pictures rather than glyph by glyph.</summary>
+    public int TextPicturesDrawn { get; private set; }
+
     public void Init()
     {
         string path = Path.Combine(_contentRoot, FontFile);
@@ -174,6 +177,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             _texts.Prune(static o => o is Text t && !t.IsDestroyed);
         }
         var elements = ui.Elements;
+        TextPicturesDrawn = 0;
         // A capture drawn at a multiple of the window's size draws glyphs: a picture would be scaled up.
         if (_sheet != null)
         {
@@ -306,6 +310,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
                 if (_sheet!.Holds(entry))
                 {
                     _sheet.Draw(entry, at);
+                    TextPicturesDrawn++;
                     return;
                 }
                 if (entry.SteadyFrames >= UiTextSheet.SteadyFramesToCache) _sheet.Queue(entry);
