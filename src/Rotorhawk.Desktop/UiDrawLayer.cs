@@ -313,7 +313,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
                     TextPicturesDrawn++;
                     return;
                 }
-                if (entry.SteadyFrames >= UiTextSheet.SteadyFramesToCache) _sheet.Queue(entry);
+                if (entry.SteadyFrames >= entry.SteadyFramesNeeded) _sheet.Queue(entry);
             }
             SetOutline(outline);
             Raylib.DrawTextEx(_font, utf8, at, size, spacing, color);

@@ -26,6 +26,8 @@ internal sealed unsafe class UiTextCache : IDisposable
         public Color PictureColor;
         public Vector4 PictureOutline;
         public int SteadyFrames;
+        // how often the text has changed since it was first drawn
+        public int Changes = -1;
         // Where the sheet holds the picture (texels, rows counted from the texture's first row), and in which of
         // the sheet's generations; -1 when it holds none.
         public int SheetX, SheetY, SheetW, SheetH, SheetGeneration = -1;
@@ -46,11 +48,15 @@ internal sealed unsafe class UiTextCache : IDisposable
                 PictureOutline = outline;
                 SteadyFrames = 0;
                 SheetGeneration = -1;
+                if (Changes < int.MaxValue) Changes++;
                 return false;
             }
             if (SteadyFrames < int.MaxValue) SteadyFrames++;
             return true;
         }
+
+        /// <summary>Steady frames before a picture is worth making (see <see cref="UiTextSheet.SteadyFramesToCache"/>).</summary>
+        public int SteadyFramesNeeded => UiTextSheet.SteadyFramesToCache << Math.Clamp(Changes, 0, 5);
     }
 
     private const int MaxLooseEntries = 256;

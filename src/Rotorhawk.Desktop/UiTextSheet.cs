@@ -15,7 +15,11 @@ namespace Rotorhawk.Desktop;
 internal sealed unsafe class UiTextSheet : IDisposable
 {
     public const int Size = 2048;
-    /// <summary>Frames a text must look the same before its picture is made: a timer's digits keep their glyphs.</summary>
+    /// <summary>
+    /// Frames a text must look the same before its first picture is made; each change of it since it was first
+    /// drawn doubles that (up to 32 times), so a timer's digits or a marker's distance keep their glyphs rather
+    /// than making a picture every time they settle for a moment.
+    /// </summary>
     public const int SteadyFramesToCache = 30;
     // between the atlas and the first picture, and between pictures, so a linear filter reads nothing of a neighbour
     private const int Gap = 1;
@@ -176,6 +180,11 @@ internal sealed unsafe class UiTextSheet : IDisposable
         Raylib.EndShaderMode();
         font.Texture = sheet;
         Raylib.EndBlendMode();
+        // Finished here, while the rasteriser is idle: a texture still being drawn into when the frame's UI batch
+        // reads it makes the software rasteriser finish the frame's 3D scene first (measured: the UI's draw 1.4 ms
+        // in the frame after a picture was made, 0.12 ms otherwise). Reading a pixel back waits for the sheet
+        // alone (about 0.5 ms, once per frame that makes pictures).
+        Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1));
         Raylib.EndTextureMode();
         _queue.Clear();
     }

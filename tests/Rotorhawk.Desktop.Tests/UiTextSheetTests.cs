@@ -59,7 +59,8 @@ public class UiTextSheetTests
 
     /// <summary>
     /// A text's picture stands only while everything it was drawn from stays: any change of size, colour, alpha
-    /// (in the colour's or the outline's) or outline drops the picture and counts steady frames from nothing again.
+    /// (in the colour's or the outline's) or outline drops the picture and counts steady frames from nothing again;
+    /// a text that keeps changing must then stay steady longer (up to a limit) before a picture is made again.
     /// </summary>
     [Theory]
     [InlineData("size")]
@@ -76,6 +77,7 @@ public class UiTextSheetTests
         Assert.False(e.Keep(24f, color, outline));
         for (int i = 0; i < 5; i++) Assert.True(e.Keep(24f, color, outline));
         Assert.Equal(5, e.SteadyFrames);
+        Assert.Equal(UiTextSheet.SteadyFramesToCache, e.SteadyFramesNeeded);
         e.SheetGeneration = 0;
 
         float size = 24f;
@@ -92,5 +94,8 @@ public class UiTextSheetTests
         Assert.Equal(0, e.SteadyFrames);
         Assert.Equal(-1, e.SheetGeneration);
         Assert.True(e.Keep(size, color, outline));
+        Assert.Equal(2 * UiTextSheet.SteadyFramesToCache, e.SteadyFramesNeeded);
+        for (int i = 0; i < 40; i++) e.Keep(size + 1 + i % 2, color, outline);
+        Assert.Equal(32 * UiTextSheet.SteadyFramesToCache, e.SteadyFramesNeeded);
     }
 }
