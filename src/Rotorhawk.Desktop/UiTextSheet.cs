@@ -57,8 +57,8 @@ internal sealed unsafe class UiTextSheet : IDisposable
     {
         var atlas = font.Texture;
         if (atlas.Width > Size || atlas.Height > Size - 256) return null;
-        var target = Raylib.LoadRenderTexture(Size, Size);
-        if (!Raylib.IsRenderTextureValid(target)) return null;
+        var target = LoadColourTarget();
+        if (target.Id == 0) return null;
         var image = Raylib.LoadImageFromTexture(atlas);
         try
         {
@@ -78,6 +78,26 @@ internal sealed unsafe class UiTextSheet : IDisposable
                 MathF.Max(pad - g.OffsetY, g.OffsetY + r.Height + pad - font.BaseSize)));
         }
         return new UiTextSheet(target, atlas, reach, font.BaseSize);
+    }
+
+    // A render texture with no depth buffer: pictures need none, and one would be another 16 MB.
+    private static RenderTexture2D LoadColourTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>Room left around a text's measured box at this size, so no glyph's quad is cut.</summary>
