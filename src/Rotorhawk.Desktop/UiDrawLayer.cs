@@ -32,7 +32,12 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     // outline.
     private Shader _outline;
     private bool _haveOutline;
-    private int _outlineColorLoc;
+    private int _outlineColorLoc, _picturesLoc;
+    // Texts that have looked the same for a while are drawn as one quad each from their picture in the sheet, which
+    // is then the UI's one texture (the atlas copied into its corner); null when it could not be made.
+    private UiTextSheet? _sheet;
+    private Texture2D _atlas;
+    private bool _sheetNow;
     private Vector4 _outlineNow;
     private const int FullBlock = 0x2588;
     // Outline width in atlas texels (under the glyph margin of 4): at 48 px about 2 screen pixels.
@@ -45,10 +50,18 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 outlineColor;
+        uniform float picturesFrom;
         out vec4 finalColor;
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
+            if (fragTexCoord.y >= picturesFrom)
+            {
+                // a text's finished picture: premultiplied colour over its coverage
+                if (t.a <= 0.0) discard;
+                finalColor = vec4(t.rgb / t.a, t.a);
+                return;
+            }
             float fa = fragColor.a * t.a;
             float oa = outlineColor.a * t.r * (1.0 - t.a);
             float total = fa + oa;
@@ -63,6 +76,9 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
 
     /// <summary>True when the bundled font loaded; false when Raylib's built-in font stands in.</summary>
     public bool UsesBundledFont => _ownFont;
+
+    /// <summary>How many texts the last frame drew from their finished pictures rather than glyph by glyph.</summary>
+    public int TextPicturesDrawn { get; private set; }
 
     public void Init()
     {
@@ -90,6 +106,12 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
                 _outline = Raylib.LoadShaderFromMemory(OutlineVs, OutlineFs);
                 _haveOutline = Raylib.IsShaderValid(_outline);
                 _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
+                _picturesLoc = Raylib.GetShaderLocation(_outline, "picturesFrom");
+                _atlas = _font.Texture;
+                _sheet = _haveOutline ? UiTextSheet.Create(_font) : null;
+                if (_sheet != null) _font.Texture = _sheet.Texture;
+                float from = _sheet?.PicturesFrom ?? 2f;
+                Raylib.SetShaderValue(_outline, _picturesLoc, &from, ShaderUniformDataType.Float);
                 // well inside the block, so filtering and the outline samples stay on solid white
                 Raylib.SetShapesTexture(_font.Texture, new Rectangle(block.X + 4, block.Y + 4, block.Width - 8, block.Height - 8));
             }
@@ -140,7 +162,8 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             }
     }
 
-    public void Poll(Runtime rt) { }
+    /// <summary>Before the frame's drawing: the pictures of texts found steady in the last frame go into the sheet.</summary>
+    public void Poll(Runtime rt) => _sheet?.Render(ref _font, _outline, _outlineColorLoc, _picturesLoc);
 
     public void Draw(Runtime rt)
     {
@@ -154,6 +177,13 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             _texts.Prune(static o => o is Text t && !t.IsDestroyed);
         }
         var elements = ui.Elements;
+        TextPicturesDrawn = 0;
+        // A capture drawn at a multiple of the window's size draws glyphs: a picture would be scaled up.
+        if (_sheet != null)
+        {
+            var mv = Rlgl.GetMatrixModelview();
+            _sheetNow = mv.M11 == 1f && mv.M22 == 1f;
+        }
         if (_haveOutline)
         {
             Raylib.BeginShaderMode(_outline);
@@ -256,7 +286,9 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     private void DrawText(Text text, Rect r, float scale, float alpha)
     {
         float size = MathF.Max(1f, text.FontSize * scale);
-        var utf8 = _texts.For(text, text.Value, _font, size, out var measured);
+        var entry = _texts.For(text, text.Value, _font, size);
+        var utf8 = (sbyte*)entry.Utf8;
+        var measured = entry.Size;
         float x = text.Alignment switch
         {
             TextAlign.Left => r.X,
@@ -268,10 +300,23 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         if (_haveOutline)
         {
             var oc = text.OutlineColor;
-            SetOutline(text.Outline
+            var outline = text.Outline
                 ? new Vector4(Math.Clamp(oc.R, 0f, 1f), Math.Clamp(oc.G, 0f, 1f), Math.Clamp(oc.B, 0f, 1f), Math.Clamp(oc.A * alpha, 0f, 1f))
-                : default);
-            Raylib.DrawTextEx(_font, utf8, at, size, spacing, ToRaylib(text.Color, alpha));
+                : default;
+            var color = ToRaylib(text.Color, alpha);
+            if (_sheetNow && entry.Keep(size, color, outline))
+            {
+                // its outline is in the picture: no change of the outline colour, so the batch goes on
+                if (_sheet!.Holds(entry))
+                {
+                    _sheet.Draw(entry, at);
+                    TextPicturesDrawn++;
+                    return;
+                }
+                if (entry.SteadyFrames >= entry.SteadyFramesNeeded) _sheet.Queue(entry);
+            }
+            SetOutline(outline);
+            Raylib.DrawTextEx(_font, utf8, at, size, spacing, color);
             return;
         }
         if (text.Outline)
@@ -337,6 +382,12 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     public void Shutdown()
     {
         _texts.Dispose();
+        if (_sheet != null)
+        {
+            _font.Texture = _atlas;
+            _sheet.Dispose();
+            _sheet = null;
+        }
         if (_haveOutline)
         {
             Raylib.UnloadShader(_outline);

@@ -187,3 +187,103 @@ public class UiEndToEndTests
         }
     }
 }
+
+[Collection(Measured.Alone)]
+public class UiTextPictureTests
+{
+    private static string ContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", UiDrawLayer.FontFile))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/ not found above the test binaries");
+    }
+
+    private static Text Label(Runtime rt, SceneObject canvas, string value, Vector2 at, int size, EColor color, EColor? outline)
+    {
+        var o = rt.CreateObject(value, canvas.Transform);
+        var r = o.AddComponent<RectTransform>();
+        r.Anchor = Vector2.Zero; r.Pivot = Vector2.Zero; r.Offset = at; r.Size = new Vector2(400, 90);
+        var t = o.AddComponent<Text>();
+        t.Value = value; t.FontSize = size; t.Color = color; t.Alignment = TextAlign.Left;
+        t.Outline = outline.HasValue;
+        if (outline is EColor oc) t.OutlineColor = oc;
+        return t;
+    }
+
+    /// <summary>
+    /// Steady texts drawn from their pictures look as they did glyph by glyph (outlined or not, translucent, over
+    /// a coloured shape and over the clear colour, on two lines): the picture is neither flipped, moved, cut nor
+    /// darkened at its edges. A text that changes every frame keeps its glyphs.
+    /// </summary>
+    [UiDisplayFact]
+    public void A_steady_text_drawn_from_its_picture_looks_as_its_glyphs_did()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Rotorhawk text pictures");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open on this display");
+        var ui = new UiDrawLayer(ContentRoot());
+        try
+        {
+            ui.Init();
+            var rt = new Runtime { HasWindow = true };
+            var canvas = rt.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = rt.CreateObject("Panel", canvas.Transform);
+            var pr = panel.AddComponent<RectTransform>();
+            pr.Anchor = Vector2.Zero; pr.Pivot = Vector2.Zero; pr.Offset = new Vector2(0, 0); pr.Size = new Vector2(300, 560);
+            panel.AddComponent<Rotorhawk.Engine.UI.Image>().Color = new EColor(0.1f, 0.2f, 0.6f);
+            Label(rt, canvas, "Outlined gyre", new Vector2(30, 20), 48, new EColor(1f, 0.85f, 0.2f), new EColor(0, 0, 0, 0.75f));
+            Label(rt, canvas, "plain small text, over the edge", new Vector2(200, 140), 20, new EColor(0.9f, 0.95f, 1f), null);
+            Label(rt, canvas, "Translucent (Qj)", new Vector2(40, 220), 36, new EColor(1f, 1f, 1f, 0.55f), new EColor(0.8f, 0f, 0f, 0.6f));
+            Label(rt, canvas, "Two\nlines", new Vector2(260, 320), 30, new EColor(0.2f, 1f, 0.4f), new EColor(0, 0, 0, 1f));
+            var timer = Label(rt, canvas, "0", new Vector2(40, 620), 28, new EColor(1, 1, 1), new EColor(0, 0, 0, 0.75f));
+
+            Raylib_cs.Image glyphs = default, pictures = default;
+            int picturesAtStart = -1;
+            for (int frame = 0; frame < 45; frame++)
+            {
+                timer.Value = frame % 2 == 0 ? "12:00" : "12:01";
+                ui.Poll(rt);
+                rt.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(250, 240, 230, 255));
+                ui.Draw(rt);
+                Rlgl.DrawRenderBatchActive();
+                if (frame == 2) { glyphs = Raylib.LoadImageFromScreen(); picturesAtStart = ui.TextPicturesDrawn; }
+                if (frame == 44) pictures = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+            }
+            Assert.Equal(0, picturesAtStart);
+            Assert.Equal(4, ui.TextPicturesDrawn);
+            try
+            {
+                int worst = 0, wx = 0, wy = 0, changed = 0;
+                for (int y = 0; y < 600; y++)
+                    for (int x = 0; x < 1280; x++)
+                    {
+                        var a = Raylib.GetImageColor(glyphs, x, y);
+                        var b = Raylib.GetImageColor(pictures, x, y);
+                        int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                        if (d > 0) changed++;
+                        if (d > worst) (worst, wx, wy) = (d, x, y);
+                    }
+                if (worst > 3)
+                {
+                    Raylib.ExportImage(glyphs, Path.Combine(AppContext.BaseDirectory, "ui-text-glyphs.png"));
+                    Raylib.ExportImage(pictures, Path.Combine(AppContext.BaseDirectory, "ui-text-pictures.png"));
+                }
+                Assert.True(worst <= 3, $"a picture differs from its glyphs by {worst} at ({wx},{wy}); {changed} pixels differ");
+            }
+            finally
+            {
+                Raylib.UnloadImage(glyphs);
+                Raylib.UnloadImage(pictures);
+            }
+        }
+        finally
+        {
+            ui.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+}
