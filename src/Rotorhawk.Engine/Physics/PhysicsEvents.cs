@@ -140,18 +140,9 @@ public sealed partial class PhysicsWorld
         var nodes = tree.Nodes;
         int sp = 0;
         _queryStack[sp++] = root;
-        while (sp > 0)
+        for (int leaf; (leaf = NextLeafIn(nodes, ref sp, lo, hi)) >= 0;)
         {
-            ref readonly var node = ref nodes[_queryStack[--sp]];
-            ref readonly var b = ref node.ExpandedBox;
-            if (b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Y < lo.Y || b.Min.Y > hi.Y || b.Max.Z < lo.Z || b.Min.Z > hi.Z) continue;
-            if (!node.IsLeaf)
-            {
-                if (sp + 2 > _queryStack.Length) Array.Resize(ref _queryStack, _queryStack.Length * 2);
-                _queryStack[sp++] = node.Left;
-                _queryStack[sp++] = node.Right;
-                continue;
-            }
+            ref readonly var node = ref nodes[leaf];
             if (node.Proxy is not RigidBodyShape other || other == shape) continue;
             if (isStatic && other.RigidBody.Tag is BodyLink { Owner: null }) continue;
             var bounds = other.WorldBoundingBox;

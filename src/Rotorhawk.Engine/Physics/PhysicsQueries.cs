@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -110,6 +111,28 @@ public sealed partial class PhysicsWorld
     private int[] _queryStack = new int[64];
 
     /// <summary>
+    /// The next leaf of the broad-phase tree whose box meets [<paramref name="lo"/>, <paramref name="hi"/>], or -1
+    /// when the walk is done: the walk's nodes wait on <see cref="_queryStack"/>, the first of them pushed by the
+    /// caller, and <paramref name="sp"/> is its height.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int NextLeafIn(ReadOnlySpan<DynamicTree.Node> nodes, ref int sp, in JVector lo, in JVector hi)
+    {
+        while (sp > 0)
+        {
+            int i = _queryStack[--sp];
+            ref readonly var node = ref nodes[i];
+            ref readonly var b = ref node.ExpandedBox;
+            if (b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Y < lo.Y || b.Min.Y > hi.Y || b.Max.Z < lo.Z || b.Min.Z > hi.Z) continue;
+            if (node.IsLeaf) return i;
+            if (sp + 2 > _queryStack.Length) Array.Resize(ref _queryStack, _queryStack.Length * 2);
+            _queryStack[sp++] = node.Left;
+            _queryStack[sp++] = node.Right;
+        }
+        return -1;
+    }
+
+    /// <summary>
     /// Walks the broad-phase tree itself rather than collecting every proxy in the sphere's box: a leaf whose body
     /// has no collider on the mask's layers (every terrain triangle, for a query that does not ask for the ground)
     /// is turned down from its body's tag before any look-up or narrow-phase test.
@@ -160,18 +183,9 @@ public sealed partial class PhysicsWorld
         var nodes = tree.Nodes;
         int sp = 0;
         _queryStack[sp++] = root;
-        while (sp > 0)
+        for (int leaf; (leaf = NextLeafIn(nodes, ref sp, lo, hi)) >= 0;)
         {
-            ref readonly var node = ref nodes[_queryStack[--sp]];
-            ref readonly var b = ref node.ExpandedBox;
-            if (b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Y < lo.Y || b.Min.Y > hi.Y || b.Max.Z < lo.Z || b.Min.Z > hi.Z) continue;
-            if (!node.IsLeaf)
-            {
-                if (sp + 2 > _queryStack.Length) Array.Resize(ref _queryStack, _queryStack.Length * 2);
-                _queryStack[sp++] = node.Left;
-                _queryStack[sp++] = node.Right;
-                continue;
-            }
+            ref readonly var node = ref nodes[leaf];
             if (node.Proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink link || (LayersOf(link) & layerMask) == 0) continue;
             if (!_shapeOwner.TryGetValue(s.ShapeId, out var c)) continue;
             if (((1 << c.SceneObjectOrNull!.Layer) & layerMask) == 0 || _seenColliders.Contains(c._id)) continue;
