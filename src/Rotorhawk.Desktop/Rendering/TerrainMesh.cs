@@ -113,9 +113,12 @@ internal sealed unsafe class TerrainMesh : IDisposable
         t.Indices = indices.ToArray();
         t.Patches = patches.ToArray();
         t.NearPatches = new bool[t.Patches.Length];
-        t.Whole = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices, dynamic: false);
-        t.Far = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices, dynamic: true);
-        t.Near = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices, dynamic: true);
+        t.Whole = BuildMesh(pts, n, x0, z0, nx, nz, lo, hi, t.Indices);
+        t.Far = CopyOf(t.Whole);
+        t.Near = CopyOf(t.Whole);
+        Raylib.UploadMesh(ref t.Whole, false);
+        Raylib.UploadMesh(ref t.Far, true);
+        Raylib.UploadMesh(ref t.Near, true);
         return t;
     }
 
@@ -133,7 +136,8 @@ internal sealed unsafe class TerrainMesh : IDisposable
         return (min, max);
     }
 
-    private static Mesh BuildMesh(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi, ushort[] indices, bool dynamic)
+    /// <summary>The tile's vertices and indices, not yet uploaded.</summary>
+    private static Mesh BuildMesh(Vector3[] pts, int n, int x0, int z0, int nx, int nz, float lo, float hi, ushort[] indices)
     {
         int vx = nx + 1, vz = nz + 1, last = n - 1;
         var mesh = new Mesh { VertexCount = vx * vz, TriangleCount = nx * nz * 2 };
@@ -162,8 +166,26 @@ internal sealed unsafe class TerrainMesh : IDisposable
                 mesh.Colors[v * 4] = (byte)(c.R * 255f); mesh.Colors[v * 4 + 1] = (byte)(c.G * 255f); mesh.Colors[v * 4 + 2] = (byte)(c.B * 255f); mesh.Colors[v * 4 + 3] = 255;
             }
         indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, indices.Length));
-        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
+    }
+
+    /// <summary>A mesh with arrays of its own holding the same vertices and indices (each mesh frees its own).</summary>
+    private static Mesh CopyOf(in Mesh m)
+    {
+        var copy = new Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
+        copy.Vertices = Copy(m.Vertices, m.VertexCount * 3);
+        copy.Normals = Copy(m.Normals, m.VertexCount * 3);
+        copy.TexCoords = Copy(m.TexCoords, m.VertexCount * 2);
+        copy.Colors = Copy(m.Colors, m.VertexCount * 4);
+        copy.Indices = Copy(m.Indices, m.TriangleCount * 3);
+        return copy;
+    }
+
+    private static T* Copy<T>(T* from, int count) where T : unmanaged
+    {
+        var to = (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
+        new ReadOnlySpan<T>(from, count).CopyTo(new Span<T>(to, count));
+        return to;
     }
 
     private static readonly Color Meadow = new(0.36f, 0.55f, 0.25f), Grass = new(0.30f, 0.47f, 0.22f), Scrub = new(0.42f, 0.45f, 0.28f),
