@@ -168,4 +168,33 @@ public class MathAndCloneTests
         first.SetActive(true);
         Assert.Same(first, rt.FindWithTag("Enemy"));
     }
+    // Physics and rendering skip a transform whose version stands still: a set that changes the pose must move it
+    // (for the transform and its children), one that gives the pose it already has must not.
+    [Theory]
+    [InlineData("position", 1f, 2f, 3f, false)]
+    [InlineData("position", 1f, 2f, 3.0001f, true)]
+    [InlineData("position", -0f, 2f, 3f, true)]           // a sign of zero is a change of the value
+    [InlineData("position", float.NaN, 2f, 3f, true)]
+    [InlineData("euler", 0f, 90f, 0f, false)]
+    [InlineData("euler", 0f, 90.01f, 0f, true)]
+    [InlineData("world position", 1f, 2f, 3f, false)]
+    [InlineData("world position", 1f, 2.5f, 3f, true)]
+    public void TransformVersionMovesOnlyWhenThePoseChanges(string what, float x, float y, float z, bool changes)
+    {
+        var rt = new Runtime();
+        var o = rt.CreateObject("o");
+        var child = rt.CreateObject("c", o.Transform);
+        o.Transform.LocalPosition = new Vector3(1, 2, 3);
+        o.Transform.LocalRotation = Rotations.Euler(0, 90, 0);
+        int own = o.Transform.Version, below = child.Transform.Version;
+        var v = new Vector3(x, y, z);
+        switch (what)
+        {
+            case "position": o.Transform.LocalPosition = v; break;
+            case "euler": o.Transform.LocalEulerAngles = v; break;
+            default: o.Transform.Position = v; break;
+        }
+        Assert.Equal(changes, o.Transform.Version != own);
+        Assert.Equal(changes, child.Transform.Version != below);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Rotorhawk.Engine;
 
@@ -36,17 +37,37 @@ public sealed class Transform : Component
         }
     }
 
+    // Setting the pose a transform already has changes nothing, so it bumps no version: a soldier that keeps
+    // facing a still target is not taken for moved by physics and rendering every frame. Compared bit for bit,
+    // so a sign of zero or a NaN still counts as a change.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, _localPosition)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, _localRotation)) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
+
+    private static bool Same(Vector3 a, Vector3 b)
+        => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    private static bool Same(Quaternion a, Quaternion b)
+        => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     public Vector3 LocalScale
     {

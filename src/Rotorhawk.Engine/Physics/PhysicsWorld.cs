@@ -383,7 +383,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             if (link.Owner == null) continue;
             // A kinematic body at rest did not move: writing its pose back would only disturb the transform.
-            if (link.Kinematic && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) continue;
+            if (link.Kinematic && Unsafe.As<JVector, Vector3>(ref data.Velocity) == Vector3.Zero
+                && Unsafe.As<JVector, Vector3>(ref data.AngularVelocity) == Vector3.Zero) continue;
             var t = link.Transform;
             // Nor did an awake body the solver left where it was written last, its transform untouched since.
             if (link.WrittenVersion == t.Version && data.Position == link.WrittenPosition && SameOrientation(data.Orientation, link.WrittenOrientation)) continue;
@@ -457,10 +458,23 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         // A walker is a root transform, whose world pose is its local one: no world matrix is built for it here.
         bool root = t.Parent == null;
-        var target = Jx.V(root ? t.LocalPosition : t.Position);
-        var orientation = Jx.Q(root ? t.LocalRotation : t.Rotation);
+        Vector3 target;
+        Quaternion orientation;
+        if (root)
+        {
+            target = t.LocalPosition;
+            orientation = t.LocalRotation;
+        }
+        else
+        {
+            target = t.Position;
+            orientation = t.Rotation;
+        }
+        // Jitter's vectors and quaternions have the layout of System.Numerics' own: read in place, they are worked
+        // on in vector registers rather than copied field by field.
         ref var data = ref link.Data.Data;
-        var move = target - data.Position;
+        ref var position = ref Unsafe.As<JVector, Vector3>(ref data.Position);
+        var move = target - position;
         if (!(dt > 0f) || move.LengthSquared() > MaxDriveDistance * MaxDriveDistance)
         {
             Teleport(link);
@@ -473,19 +487,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
             link.CheckedScale = root ? t.LocalScale : new Vector3(float.NaN);
         }
         link.SeenVersion = t.Version;
-        var q = data.Orientation;
-        bool turned = q.X != orientation.X || q.Y != orientation.Y || q.Z != orientation.Z || q.W != orientation.W;
-        if (move == JVector.Zero && !turned) return;
+        var q = Unsafe.As<JQuaternion, Quaternion>(ref data.Orientation);
+        bool turned = q != orientation;
+        if (move == Vector3.Zero && !turned) return;
         // A walker that stood still long enough was put to sleep: waking it makes this step move it, where a
         // teleport would cost a broad-phase update.
         if (!data.IsActive) link.J.SetActivationState(true);
+        ref var velocity = ref Unsafe.As<JVector, Vector3>(ref data.Velocity);
+        ref var angular = ref Unsafe.As<JVector, Vector3>(ref data.AngularVelocity);
         link.Driven = true;
-        link.OwnVelocity = data.Velocity;
-        link.OwnAngularVelocity = data.AngularVelocity;
-        link.DrivenPosition = target;
-        link.DrivenOrientation = orientation;
-        data.Velocity = move * (1f / dt);
-        data.AngularVelocity = turned ? Jx.V(AngularVelocity(Jx.Q(q), Jx.Q(orientation), dt)) : JVector.Zero;
+        link.OwnVelocity = Jx.V(velocity);
+        link.OwnAngularVelocity = Jx.V(angular);
+        link.DrivenPosition = Jx.V(target);
+        link.DrivenOrientation = Jx.Q(orientation);
+        velocity = move * (1f / dt);
+        angular = turned ? AngularVelocity(q, orientation, dt) : Vector3.Zero;
     }
 
     /// <summary>
@@ -503,7 +519,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private const float SmallTurnSinSq = 0.067f;
 
     /// <summary>The angular velocity (world frame) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {
         var d = to * Quaternion.Conjugate(from);
