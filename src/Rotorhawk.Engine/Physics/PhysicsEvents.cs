@@ -131,8 +131,8 @@ public sealed partial class PhysicsWorld
         int root = tree.Root;
         if (root == DynamicTree.NullNode) return;
         var box = shape.WorldBoundingBox;
-        var lo = box.Min;
-        var hi = box.Max;
+        var lo = Corner(box.Min);
+        var hi = Corner(box.Max);
         // A zone is mostly an unturned box, which fills its bounds: what lies wholly inside them overlaps it
         // without a narrow-phase test.
         bool fills = FillsItsBounds(shape);

@@ -43,10 +43,11 @@ internal sealed class BodyLink
 
     // A kinematic body moved by code is driven to its new pose by velocity for one step; these hold the
     // velocity the body had of its own and the pose it must end the step on.
+    // They are System.Numerics types, as the drive works on Jitter's data in place (see PhysicsWorld.Drive).
     public bool Driven;
-    public JVector OwnVelocity, OwnAngularVelocity;
-    public JVector DrivenPosition;
-    public JQuaternion DrivenOrientation;
+    public Vector3 OwnVelocity, OwnAngularVelocity;
+    public Vector3 DrivenPosition;
+    public Quaternion DrivenOrientation;
     // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
     public long PairStep = -1;
     public int Pairs;
@@ -375,10 +376,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
             {
                 // The transform already holds the pose code gave it: end exactly there, keep the body's own velocity.
                 link.Driven = false;
-                data.Position = link.DrivenPosition;
-                data.Orientation = link.DrivenOrientation;
-                data.Velocity = link.OwnVelocity;
-                data.AngularVelocity = link.OwnAngularVelocity;
+                Unsafe.As<JVector, Vector3>(ref data.Position) = link.DrivenPosition;
+                Unsafe.As<JQuaternion, Quaternion>(ref data.Orientation) = link.DrivenOrientation;
+                Unsafe.As<JVector, Vector3>(ref data.Velocity) = link.OwnVelocity;
+                Unsafe.As<JVector, Vector3>(ref data.AngularVelocity) = link.OwnAngularVelocity;
                 continue;
             }
             if (link.Owner == null) continue;
@@ -414,10 +415,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         link.Driven = false;
         var j = link.J;
-        j.Velocity = link.OwnVelocity;
-        j.AngularVelocity = link.OwnAngularVelocity;
-        j.Position = link.DrivenPosition;
-        j.Orientation = link.DrivenOrientation;
+        j.Velocity = Jx.V(link.OwnVelocity);
+        j.AngularVelocity = Jx.V(link.OwnAngularVelocity);
+        j.Position = Jx.V(link.DrivenPosition);
+        j.Orientation = Jx.Q(link.DrivenOrientation);
     }
 
     private static bool SameOrientation(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
@@ -496,10 +497,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         ref var velocity = ref Unsafe.As<JVector, Vector3>(ref data.Velocity);
         ref var angular = ref Unsafe.As<JVector, Vector3>(ref data.AngularVelocity);
         link.Driven = true;
-        link.OwnVelocity = Jx.V(velocity);
-        link.OwnAngularVelocity = Jx.V(angular);
-        link.DrivenPosition = Jx.V(target);
-        link.DrivenOrientation = Jx.Q(orientation);
+        link.OwnVelocity = velocity;
+        link.OwnAngularVelocity = angular;
+        link.DrivenPosition = target;
+        link.DrivenOrientation = orientation;
         velocity = move * (1f / dt);
         angular = turned ? AngularVelocity(q, orientation, dt) : Vector3.Zero;
     }
