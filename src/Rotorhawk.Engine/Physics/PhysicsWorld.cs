@@ -366,23 +366,26 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            ref var data = ref link.Data.Data;
-            if (!data.IsActive)
-            {
-                if (link.Driven) EndDriveAsleep(link);
-                continue;
-            }
             if (link.Driven)
             {
+                ref var driven = ref link.Data.Data;
+                if (!driven.IsActive)
+                {
+                    EndDriveAsleep(link);
+                    continue;
+                }
                 // The transform already holds the pose code gave it: end exactly there, keep the body's own velocity.
                 link.Driven = false;
-                Unsafe.As<JVector, Vector3>(ref data.Position) = link.DrivenPosition;
-                Unsafe.As<JQuaternion, Quaternion>(ref data.Orientation) = link.DrivenOrientation;
-                Unsafe.As<JVector, Vector3>(ref data.Velocity) = link.OwnVelocity;
-                Unsafe.As<JVector, Vector3>(ref data.AngularVelocity) = link.OwnAngularVelocity;
+                Unsafe.As<JVector, Vector3>(ref driven.Position) = link.DrivenPosition;
+                Unsafe.As<JQuaternion, Quaternion>(ref driven.Orientation) = link.DrivenOrientation;
+                Unsafe.As<JVector, Vector3>(ref driven.Velocity) = link.OwnVelocity;
+                Unsafe.As<JVector, Vector3>(ref driven.AngularVelocity) = link.OwnAngularVelocity;
                 continue;
             }
+            // A static collider's pose is its transform's; the others write theirs back where Jitter moved them.
             if (link.Owner == null) continue;
+            ref var data = ref link.Data.Data;
+            if (!data.IsActive) continue;
             // A kinematic body at rest did not move: writing its pose back would only disturb the transform.
             if (link.Kinematic && Unsafe.As<JVector, Vector3>(ref data.Velocity) == Vector3.Zero
                 && Unsafe.As<JVector, Vector3>(ref data.AngularVelocity) == Vector3.Zero) continue;
