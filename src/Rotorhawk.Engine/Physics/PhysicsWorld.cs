@@ -43,11 +43,10 @@ internal sealed class BodyLink
 
     // A kinematic body moved by code is driven to its new pose by velocity for one step; these hold the
     // velocity the body had of its own and the pose it must end the step on.
-    // They are System.Numerics types, as the drive works on Jitter's data in place (see PhysicsWorld.Drive).
     public bool Driven;
-    public Vector3 OwnVelocity, OwnAngularVelocity;
-    public Vector3 DrivenPosition;
-    public Quaternion DrivenOrientation;
+    public JVector OwnVelocity, OwnAngularVelocity;
+    public JVector DrivenPosition;
+    public JQuaternion DrivenOrientation;
     // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
     public long PairStep = -1;
     public int Pairs;
@@ -376,10 +375,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 }
                 // The transform already holds the pose code gave it: end exactly there, keep the body's own velocity.
                 link.Driven = false;
-                Unsafe.As<JVector, Vector3>(ref driven.Position) = link.DrivenPosition;
-                Unsafe.As<JQuaternion, Quaternion>(ref driven.Orientation) = link.DrivenOrientation;
-                Unsafe.As<JVector, Vector3>(ref driven.Velocity) = link.OwnVelocity;
-                Unsafe.As<JVector, Vector3>(ref driven.AngularVelocity) = link.OwnAngularVelocity;
+                driven.Position = link.DrivenPosition;
+                driven.Orientation = link.DrivenOrientation;
+                driven.Velocity = link.OwnVelocity;
+                driven.AngularVelocity = link.OwnAngularVelocity;
                 continue;
             }
             // A static collider's pose is its transform's; the others write theirs back where Jitter moved them.
@@ -418,10 +417,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         link.Driven = false;
         var j = link.J;
-        j.Velocity = Jx.V(link.OwnVelocity);
-        j.AngularVelocity = Jx.V(link.OwnAngularVelocity);
-        j.Position = Jx.V(link.DrivenPosition);
-        j.Orientation = Jx.Q(link.DrivenOrientation);
+        j.Velocity = link.OwnVelocity;
+        j.AngularVelocity = link.OwnAngularVelocity;
+        j.Position = link.DrivenPosition;
+        j.Orientation = link.DrivenOrientation;
     }
 
     private static bool SameOrientation(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
@@ -500,10 +499,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         ref var velocity = ref Unsafe.As<JVector, Vector3>(ref data.Velocity);
         ref var angular = ref Unsafe.As<JVector, Vector3>(ref data.AngularVelocity);
         link.Driven = true;
-        link.OwnVelocity = velocity;
-        link.OwnAngularVelocity = angular;
-        link.DrivenPosition = target;
-        link.DrivenOrientation = orientation;
+        link.OwnVelocity = data.Velocity;
+        link.OwnAngularVelocity = data.AngularVelocity;
+        // The same bits in Jitter's types: no copy through temporaries.
+        link.DrivenPosition = Unsafe.BitCast<Vector3, JVector>(target);
+        link.DrivenOrientation = Unsafe.BitCast<Quaternion, JQuaternion>(orientation);
         velocity = move * (1f / dt);
         angular = turned ? AngularVelocity(q, orientation, dt) : Vector3.Zero;
     }
