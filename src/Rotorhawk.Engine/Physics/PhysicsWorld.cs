@@ -614,14 +614,14 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     internal void Prepark(Collider c)
     {
-        if (c._link != null || c._shapesValid || c.IsDestroyed) return;
+        if (c._link != null || c.ShapesValid || c.IsDestroyed) return;
         var owner = FutureOwner(c);
         bool moving = owner != null;
         if (!moving && c._parkedLink is not { J.IsValid: true }) c._parkedLink = NewStaticLink(c);
         var frame = FrameOf(c, moving ? owner!.Transform : c.Transform);
         c._shapes.Clear();
         c.BuildShapes(frame, moving, c._shapes);
-        c._shapesValid = true;
+        c.ShapesValid = true;
         c._shapesOnMovingBody = moving;
         c._builtFrame = frame;
     }
@@ -802,11 +802,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var frame = FrameOf(c, link);
         bool moving = owner != null;
         // Shapes built before are used again while nothing about them changed (pooled objects coming back).
-        if (!c._shapesValid || c._shapesOnMovingBody != moving || !SameFrame(frame, c._builtFrame))
+        if (!c.ShapesValid || c._shapesOnMovingBody != moving || !SameFrame(frame, c._builtFrame))
         {
             c._shapes.Clear();
             c.BuildShapes(frame, moving, c._shapes);
-            c._shapesValid = true;
+            c.ShapesValid = true;
             c._shapesOnMovingBody = moving;
             c._builtFrame = frame;
             if (!Simulable(c._shapes, link))
