@@ -49,11 +49,21 @@ internal sealed class CloneRecycler
         public required object[] Pristine;
         public required object?[][] Saved;
         public required (string name, int layer, string tag, bool active, bool survives, System.Numerics.Vector3 p, System.Numerics.Quaternion r, System.Numerics.Vector3 s)[] States;
+        public required bool HasBody;
+        // The physics step from which its parked bodies may join again.
+        public long SettledAt;
     }
+
+    /// <summary>
+    /// Physics steps a parked Jitter body needs before it can join again. Jitter puts a body to sleep over two steps:
+    /// a body switched off and on again between them is put to sleep all the same and never falls, so a clone with
+    /// a body is handed out again only after two steps.
+    /// </summary>
+    private const int SettleSteps = 2;
 
     private readonly Runtime _rt;
     private readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);
-    // Destroyed this frame: free only after the frame's dispatch lists dropped them.
+    // Destroyed: free only after the frame's dispatch lists dropped them, and their parked bodies settled.
     private readonly List<Record> _released = new(64);
 
     public CloneRecycler(Runtime rt) => _rt = rt;
@@ -102,6 +112,7 @@ internal sealed class CloneRecycler
         {
             Owner = pool, Objects = objects.ToArray(), ComponentCounts = componentCounts, ChildCounts = childCounts,
             Components = components.ToArray(), Pristine = pristine, Saved = saved, States = states,
+            HasBody = components.Exists(static c => c is Physics.RigidBody),
         };
     }
 
@@ -116,6 +127,12 @@ internal sealed class CloneRecycler
             Drop(r);
             return;
         }
+        Release(r);
+    }
+
+    private void Release(Record r)
+    {
+        r.SettledAt = r.HasBody ? _rt.Clock.PhysicsStepCount + SettleSteps : 0;
         _released.Add(r);
     }
 
@@ -155,8 +172,15 @@ internal sealed class CloneRecycler
     /// <summary>At the end of the frame, once nothing refers to this frame's destroyed components any longer.</summary>
     public void EndFrame()
     {
-        for (int i = 0; i < _released.Count; i++) _released[i].Owner.Free.Push(_released[i]);
-        _released.Clear();
+        long step = _rt.Clock.PhysicsStepCount;
+        int kept = 0;
+        for (int i = 0; i < _released.Count; i++)
+        {
+            var r = _released[i];
+            if (r.SettledAt <= step) r.Owner.Free.Push(r);
+            else _released[kept++] = r;
+        }
+        _released.RemoveRange(kept, _released.Count - kept);
     }
 
     /// <summary>Most clones of one template made ready while a scene loads.</summary>
@@ -218,19 +242,22 @@ internal sealed class CloneRecycler
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
             int wanted = Math.Max(Math.Clamp(count, 2, MostPrepared), held.GetValueOrDefault(template));
-            for (int i = pool.Free.Count; i < wanted; i++)
+            int ready = pool.Free.Count;
+            for (; ready < wanted; ready++)
             {
                 var clone = Cloner.CloneTree(template);
                 clone.Name = template.Name + "(Clone)";
                 Remember(template, clone);
                 if (clone._recycle == null) break;
                 Prepark(clone._recycle, rt.Physics);
-                pool.Free.Push(clone._recycle);
                 clone._destroyed = true;
+                // A clone with a body waits for its parked body to settle, the first steps of play.
+                if (clone._recycle.HasBody) Release(clone._recycle);
+                else pool.Free.Push(clone._recycle);
             }
             tree.Clear();
             Collect(template, tree);
-            foreach (var o in tree) tagged[o.Tag] = tagged.GetValueOrDefault(o.Tag) + pool.Free.Count;
+            foreach (var o in tree) tagged[o.Tag] = tagged.GetValueOrDefault(o.Tag) + ready;
         }
         foreach (var (tag, n) in tagged) rt.Tags.Reserve(tag, n);
     }

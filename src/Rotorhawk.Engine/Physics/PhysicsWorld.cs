@@ -47,6 +47,9 @@ internal sealed class BodyLink
     public JVector OwnVelocity, OwnAngularVelocity;
     public JVector DrivenPosition;
     public JQuaternion DrivenOrientation;
+    // Joined since the last step: a parked body wakes only as Jitter's step begins, and must have its first step's
+    // gravity and forces as a new body does.
+    public bool Joining;
     // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
     public long PairStep = -1;
     public int Pairs;
@@ -306,7 +309,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (rb == null || link.Kinematic) continue;
             var j = link.J;
             link.StepVelocity = Jx.V(j.Velocity);
-            bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
+            bool pending = link.Joining || rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
+            link.Joining = false;
             if (!pending && !j.IsActive) continue;
             ref var data = ref j.Data;
             var v = Jx.V(data.Velocity) + rb._pendingDv;
@@ -570,6 +574,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb.Velocity = v;
         rb.AngularVelocity = w;
         link.SeenVersion = rb.Transform.Version;
+        link.Joining = true;
         _links.Add(link);
         _bodies.Add(link);
 
