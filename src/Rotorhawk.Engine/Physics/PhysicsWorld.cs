@@ -601,6 +601,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
+    /// A parked body is static, unswept and asleep at once. Jitter would put a body made static to sleep at the
+    /// second step after, and one that joins again before then (a pooled shot taken back in the frame it was
+    /// released, or the next) would be put to sleep all the same, waking flags and all, and hang where it joined.
+    /// The step sweeps only live bodies and turns the sweep off as they slow: one parked while fast would stay on
+    /// Jitter's list of swept bodies for good, and parked shots would fill it past the room reserved.
+    /// </summary>
+    private void Park(JBody j)
+    {
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+        j.EnableCcd = false;
+        Sim.ForceSleepIsland(j.Island);
+    }
+
+    /// <summary>
     /// A body switched off before it ever joined (one on a wreck that waits in the scene) gets its Jitter body now,
     /// parked as a switched-off body keeps it, rather than when it comes on in play.
     /// </summary>
@@ -608,7 +624,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rb._link != null || rb._parked is { J.IsValid: true } || rb.IsDestroyed) return;
         var link = NewBodyLink(rb);
-        link.J.MotionType = MotionType.Static;
+        Park(link.J);
         rb._parked = link;
         rb._world = this;
     }
@@ -648,10 +664,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var link = rb._link;
         if (link == null) return;
         for (int k = link.Colliders.Count - 1; k >= 0; k--) MakeHomeless(link.Colliders[k]);
-        var j = link.J;
-        j.Velocity = JVector.Zero;
-        j.AngularVelocity = JVector.Zero;
-        j.MotionType = MotionType.Static;
+        Park(link.J);
         _links.Remove(link);
         _bodies.Remove(link);
         rb._link = null;
@@ -722,6 +735,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var j = rb._link!.J;
         rb._link.Kinematic = rb.IsKinematic;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // The step leaves kinematic bodies unswept (they move as they are driven): one made kinematic while swept
+        // would stay swept.
+        if (rb.IsKinematic) j.EnableCcd = false;
         if (j.MotionType != type)
         {
             j.MotionType = type;
