@@ -350,18 +350,14 @@ public class PhysicsCloneRecyclingTests
         Assert.Equal(0, rt.Physics.OverlapSphere(first.Transform.Position, 2f, found, 1 << 4));
         Assert.True(rt.Physics.Raycast(new Vector3(first.Transform.Position.X, 10, 0), -Vector3.UnitY, out var hit, 20f));
         Assert.Equal("Ground", hit.Collider!.Name);
-        rt.Frame(0.02f);
-        Assert.Equal(bodies, rt.Physics.BodyCount);
-        // Its parked body settles over two steps before the clone is handed out again.
-        Assert.NotSame(first, rt.Clone(crate, new Vector3(20, 6, 0), Quaternion.Identity));
-        rt.Frame(0.02f);
 
+        // Handed out again the frame after it went, its parked body falls as a fresh one.
         var again = rt.Clone(crate, new Vector3(0, 6, 0), Quaternion.Identity);
         Assert.Same(first, again);
         Assert.Same(rb, again.GetComponent<RigidBody>());
         Assert.Equal((2f, false, Vector3.Zero), (rb.Mass, rb.IsKinematic, rb.Velocity));
         Assert.Equal(Vector3.One, again.GetComponent<BoxCollider>()!.Size);
-        Assert.Equal(bodies + 2, rt.Physics.BodyCount);
+        Assert.Equal(bodies + 1, rt.Physics.BodyCount);
         rt.Frame(0.02f);
         Assert.False(rb.IsSleeping);
         var reused = Drop(rt, again, 1);
@@ -392,8 +388,6 @@ public class PhysicsCloneRecyclingTests
             hits += a.GetComponent<HitCount>()!.Hits + b.GetComponent<HitCount>()!.Hits;
             rt.Destroy(a);
             rt.Destroy(b);
-            // The frame that destroys them, and one more step while their bodies settle.
-            rt.Frame(0.02f);
             rt.Frame(0.02f);
         }
         for (int i = 0; i < 5; i++) Cycle();

@@ -49,21 +49,11 @@ internal sealed class CloneRecycler
         public required object[] Pristine;
         public required object?[][] Saved;
         public required (string name, int layer, string tag, bool active, bool survives, System.Numerics.Vector3 p, System.Numerics.Quaternion r, System.Numerics.Vector3 s)[] States;
-        public required bool HasBody;
-        // The physics step from which its parked bodies may join again.
-        public long SettledAt;
     }
-
-    /// <summary>
-    /// Physics steps a parked Jitter body needs before it can join again. Jitter puts a body to sleep over two steps:
-    /// a body switched off and on again between them is put to sleep all the same and never falls, so a clone with
-    /// a body is handed out again only after two steps.
-    /// </summary>
-    private const int SettleSteps = 2;
 
     private readonly Runtime _rt;
     private readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);
-    // Destroyed: free only after the frame's dispatch lists dropped them, and their parked bodies settled.
+    // Destroyed this frame: free only after the frame's dispatch lists dropped them.
     private readonly List<Record> _released = new(64);
 
     public CloneRecycler(Runtime rt) => _rt = rt;
@@ -112,7 +102,6 @@ internal sealed class CloneRecycler
         {
             Owner = pool, Objects = objects.ToArray(), ComponentCounts = componentCounts, ChildCounts = childCounts,
             Components = components.ToArray(), Pristine = pristine, Saved = saved, States = states,
-            HasBody = components.Exists(static c => c is Physics.RigidBody),
         };
     }
 
@@ -127,12 +116,6 @@ internal sealed class CloneRecycler
             Drop(r);
             return;
         }
-        Release(r);
-    }
-
-    private void Release(Record r)
-    {
-        r.SettledAt = r.HasBody ? _rt.Clock.PhysicsStepCount + SettleSteps : 0;
         _released.Add(r);
     }
 
@@ -172,15 +155,8 @@ internal sealed class CloneRecycler
     /// <summary>At the end of the frame, once nothing refers to this frame's destroyed components any longer.</summary>
     public void EndFrame()
     {
-        long step = _rt.Clock.PhysicsStepCount;
-        int kept = 0;
-        for (int i = 0; i < _released.Count; i++)
-        {
-            var r = _released[i];
-            if (r.SettledAt <= step) r.Owner.Free.Push(r);
-            else _released[kept++] = r;
-        }
-        _released.RemoveRange(kept, _released.Count - kept);
+        for (int i = 0; i < _released.Count; i++) _released[i].Owner.Free.Push(_released[i]);
+        _released.Clear();
     }
 
     /// <summary>Most clones of one template made ready while a scene loads.</summary>
@@ -251,9 +227,7 @@ internal sealed class CloneRecycler
                 if (clone._recycle == null) break;
                 Prepark(clone._recycle, rt.Physics);
                 clone._destroyed = true;
-                // A clone with a body waits for its parked body to settle, the first steps of play.
-                if (clone._recycle.HasBody) Release(clone._recycle);
-                else pool.Free.Push(clone._recycle);
+                pool.Free.Push(clone._recycle);
             }
             tree.Clear();
             Collect(template, tree);
