@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotorhawk.Engine;
+using Rotorhawk.Engine.Physics;
 
 namespace Rotorhawk.Engine.Tests;
 
@@ -251,5 +252,185 @@ public class ClonePreparationTests
         }
         Assert.All(costs.Take(ready), c => Assert.Equal(0, c));
         Assert.True(costs[ready] > 0, "the clone after those made ready was not made fresh");
+    }
+}
+
+/// <summary>One wave of a spawner: the enemy it clones and how many, a record as the game's waves are.</summary>
+[Serializable]
+public sealed record class CrateWave
+{
+    public Transform? enemy;
+    public int count;
+}
+
+/// <summary>Clones the enemies of its waves, one wave at a time, and says how many of each it keeps.</summary>
+public sealed class CrateWaves : Behaviour, IHoldsClones
+{
+    public CrateWave[] waves = Array.Empty<CrateWave>();
+    public int ClonesHeld(SceneObject template) => waves.Where(w => w.enemy?.SceneObject == template).Max(w => w.count);
+}
+
+/// <summary>Counts the contacts its object makes, without a text per contact.</summary>
+public sealed class HitCount : Behaviour
+{
+    private int _hits;
+    public int Hits => _hits;
+    protected internal override void OnCollision(Collision c) => _hits++;
+}
+
+/// <summary>
+/// Clones that carry physics: a falling crate with a rigid body, its box and a sphere on a child, over a trigger zone
+/// and the ground.
+/// </summary>
+[Collection(Measured.Alone)]
+public class PhysicsCloneRecyclingTests
+{
+    public PhysicsCloneRecyclingTests() => Log.Clear();
+
+    private static (Runtime rt, SceneObject crate) World()
+    {
+        var rt = new Runtime();
+        rt.Clock.FixedStep = 0.02f;
+        var ground = rt.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var zone = rt.CreateObject("Zone");
+        zone.Transform.Position = new Vector3(0, 3, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        (trigger.Size, trigger.IsTrigger) = (new Vector3(4, 0.5f, 4), true);
+
+        var crate = new SceneObject("Crate") { Layer = 4 };
+        crate.AddComponent<RigidBody>().Mass = 2f;
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<ContactLog>();
+        var bumper = new SceneObject("Bumper") { Layer = 4 };
+        bumper.Transform.SetParent(crate.Transform, false);
+        bumper.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        bumper.AddComponent<SphereCollider>().Radius = 0.3f;
+        return (rt, crate);
+    }
+
+    /// <summary>Drops a clone from 6 m for 3 s: where it is after 0.4 s, where it rests, and its contact events.</summary>
+    private static (float early, float rest, string[] events) Drop(Runtime rt, SceneObject clone, int played = 0)
+    {
+        float early = 0f;
+        for (int i = played; i < 150; i++)
+        {
+            rt.Frame(0.02f);
+            if (i == 19) early = clone.Transform.Position.Y;
+        }
+        return (early, clone.Transform.Position.Y, clone.GetComponent<ContactLog>()!.Events.ToArray());
+    }
+
+    [Fact]
+    public void ADestroyedCloneWithABodyComesBackAsMadeAndFallsCollidesAndTriggersAsAFreshOne()
+    {
+        var (rt, crate) = World();
+        rt.Frame(0.02f);
+        int bodies = rt.Physics.BodyCount;
+        var first = rt.Clone(crate, new Vector3(0, 6, 0), Quaternion.Identity);
+        var fresh = Drop(rt, first);
+        // Each of its two colliders passes through the zone; the box lands.
+        Assert.Equal(new[] { "enter:Zone", "enter:Zone", "exit:Zone", "exit:Zone", "hit:Ground" }, fresh.events);
+        Assert.InRange(fresh.rest, 0.45f, 0.55f);
+
+        // A life that changes what the next must not inherit: size, mass, motion, sleep.
+        var rb = first.GetComponent<RigidBody>()!;
+        first.GetComponent<BoxCollider>()!.Size = new Vector3(3, 3, 3);
+        rb.Mass = 9f;
+        rb.IsKinematic = true;
+        rb.Velocity = new Vector3(4, 0, 0);
+        rt.Frame(0.02f);
+        rt.Destroy(first);
+        rt.Frame(0.02f);
+
+        // Gone from the simulation and from every query while it waits.
+        Assert.Equal(bodies, rt.Physics.BodyCount);
+        var found = new List<Collider>();
+        Assert.Equal(0, rt.Physics.OverlapSphere(first.Transform.Position, 2f, found, 1 << 4));
+        Assert.True(rt.Physics.Raycast(new Vector3(first.Transform.Position.X, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("Ground", hit.Collider!.Name);
+
+        // Handed out again the frame after it went, its parked body falls as a fresh one.
+        var again = rt.Clone(crate, new Vector3(0, 6, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Same(rb, again.GetComponent<RigidBody>());
+        Assert.Equal((2f, false, Vector3.Zero), (rb.Mass, rb.IsKinematic, rb.Velocity));
+        Assert.Equal(Vector3.One, again.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(bodies + 1, rt.Physics.BodyCount);
+        rt.Frame(0.02f);
+        Assert.False(rb.IsSleeping);
+        var reused = Drop(rt, again, 1);
+        Assert.Equal(fresh.events, reused.events);
+        Assert.Equal(fresh.early, reused.early, 4);
+        Assert.Equal(fresh.rest, reused.rest, 2);
+        // Its shapes are back in the queries: the box and the child's sphere.
+        Assert.Equal(2, rt.Physics.OverlapSphere(again.Transform.Position, 2f, found, 1 << 4));
+    }
+
+    [Fact]
+    public void ClonesWithBodiesCycledInPlayAllocateNothingOnceWarm()
+    {
+        var (rt, crate) = World();
+        // The log's texts are garbage of their own: a count of contacts instead.
+        crate = new SceneObject("Crate");
+        crate.AddComponent<RigidBody>();
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<HitCount>();
+        rt.Physics.ReserveForPlay();
+        int hits = 0;
+        void Cycle()
+        {
+            // Set down just above the ground: a contact in each life.
+            var a = rt.Clone(crate, new Vector3(-3, 0.52f, 0), Quaternion.Identity);
+            var b = rt.Clone(crate, new Vector3(3, 0.52f, 0), Quaternion.Identity);
+            for (int i = 0; i < 5; i++) rt.Frame(0.02f);
+            hits += a.GetComponent<HitCount>()!.Hits + b.GetComponent<HitCount>()!.Hits;
+            rt.Destroy(a);
+            rt.Destroy(b);
+            rt.Frame(0.02f);
+        }
+        for (int i = 0; i < 5; i++) Cycle();
+        hits = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, hits);
+    }
+
+    [Fact]
+    public void ClonesAWaveRecordNamesAreMadeReadyWithTheirBodiesWhileTheSceneLoads()
+    {
+        var (rt, crate) = World();
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(-10, 1, 0);
+        other.AddComponent<RigidBody>();
+        other.AddComponent<BoxCollider>();
+        rt.CreateObject("waves").AddComponent<CrateWaves>().waves = new[]
+        {
+            new CrateWave { enemy = crate.Transform, count = 3 },
+            new CrateWave { enemy = crate.Transform, count = 5 },
+        };
+        for (int i = 0; i < 32; i++) rt.DestroyNow(rt.CreateObject("spare"));
+        rt.Physics.ReserveForPlay();
+        rt.PrepareClones();
+        // The clone path and a body's joining run once, on another template; the parked bodies settle.
+        rt.Clone(other);
+        for (int i = 0; i < 2; i++) rt.Frame(0.02f);
+
+        var costs = new List<long>();
+        for (int i = 0; i <= 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Clone(crate, new Vector3(i * 3, 6, 0), Quaternion.Identity);
+            costs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.All(costs.Take(5), c => Assert.Equal(0, c));
+        Assert.True(costs[5] > 0, "the clone after those made ready was not made fresh");
+        // Made ready, they simulate as fresh ones: each falls onto the ground.
+        for (int i = 0; i < 150; i++) rt.Frame(0.02f);
+        var crates = rt.FindAllWithTag("Untagged").Where(o => o.Name == "Crate(Clone)").ToList();
+        Assert.Equal(6, crates.Count);
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.45f, 0.55f));
     }
 }

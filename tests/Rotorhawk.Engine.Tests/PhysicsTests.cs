@@ -380,6 +380,45 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void ShotsPooledWhileInFlightLeaveNothingThatGrowsAsMoreAreFired()
+    {
+        // Each wave is fast enough to be swept and is switched off in flight, as a pooled shot that hits is: over
+        // the waves more shots than Jitter keeps room to sweep at once have been parked.
+        var rt = new Runtime();
+        rt.Clock.FixedStep = 0.02f;
+        var shots = new List<SceneObject>();
+        for (int i = 0; i < 160; i++)
+        {
+            var o = rt.CreateObject("shot" + i);
+            o.Transform.Position = new Vector3(i * 3, 5, 0);
+            o.AddComponent<RigidBody>().UseGravity = false;
+            o.AddComponent<SphereCollider>().Radius = 0.2f;
+            shots.Add(o);
+        }
+        rt.Frame(0.02f);
+        foreach (var o in shots) o.SetActive(false);
+        rt.Frame(0.02f);
+        void Wave(int w)
+        {
+            for (int i = w * 32; i < w * 32 + 32; i++)
+            {
+                shots[i].Transform.Position = new Vector3(i * 3, 5, 0);
+                shots[i].SetActive(true);
+                shots[i].GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 80);
+            }
+            rt.Frame(0.02f);
+            rt.Frame(0.02f);
+            Assert.True(shots[w * 32].Transform.Position.Z > 2f, "the shot did not fly");
+            for (int i = w * 32; i < w * 32 + 32; i++) shots[i].SetActive(false);
+            rt.Frame(0.02f);
+        }
+        Wave(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int w = 1; w < 5; w++) Wave(w);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AKinematicBodyMadeDynamicOnTheGroundStandsOnItAtOnce()
     {
         var rt = new Runtime();

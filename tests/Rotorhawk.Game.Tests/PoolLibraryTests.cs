@@ -311,6 +311,33 @@ public class PoolLibraryTests
         Assert.True(Log.Contains(message));
     }
 
+    [Theory]
+    [InlineData(0)] // released and taken back between two frames, as a shot that hits and is fired again
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void ABodyTakenBackSoonAfterItsReleaseFallsAsAFreshOne(int framesBetween)
+    {
+        var crate = new SceneObject("Crate");
+        crate.AddComponent<Rotorhawk.Engine.Physics.RigidBody>();
+        crate.AddComponent<Rotorhawk.Engine.Physics.SphereCollider>().Radius = 0.5f;
+        var (rt, mgr) = PoolWorld.Create(("Crate", 1, crate));
+        float Fall(SceneObject o)
+        {
+            for (int i = 0; i < 24; i++) rt.Frame(1f / 60f);
+            return 20f - o.Transform.Position.Y;
+        }
+        var first = mgr.Acquire("Crate", new Vector3(0, 20, 0), Quaternion.Identity)!;
+        float fresh = Fall(first);
+        Assert.InRange(fresh, 0.5f, 1.5f);
+        mgr.Release(first);
+        for (int i = 0; i < framesBetween; i++) rt.Frame(1f / 60f);
+        var again = mgr.Acquire("Crate", new Vector3(0, 20, 0), Quaternion.Identity)!;
+        Assert.Same(first, again);
+        Assert.Equal(fresh, Fall(again), 3);
+        Assert.False(again.GetComponent<Rotorhawk.Engine.Physics.RigidBody>()!.IsSleeping);
+    }
+
     [Fact]
     public void MissingLibraryIsReportedAtStart()
     {

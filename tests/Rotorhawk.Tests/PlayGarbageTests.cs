@@ -51,6 +51,8 @@ public class PlayGarbageTests : IDisposable
     [InlineData("SpawnDemo")]
     [InlineData("MainLevel")]
     [InlineData("Level02")]
+    [InlineData("waves_demo")]
+    [InlineData("Armoury")]
     public void Five_minutes_of_autopilot_play_make_no_garbage(string scene)
     {
         var stats = Play(scene, "--stats");

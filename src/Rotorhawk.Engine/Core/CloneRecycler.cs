@@ -23,7 +23,10 @@ public interface IHoldsClones
 /// each component before any event); destroyed with its tree unchanged, it is put back to that state and goes
 /// through creation, enable and start again as a fresh clone would. A component whose fields hold state of its own
 /// that cannot be put back this way (an object it made that is not a list, array, set, map or queue) keeps its
-/// template out of recycling: such clones are made fresh every time.
+/// template out of recycling: such clones are made fresh every time. Fields marked
+/// <see cref="KeptByRecyclingAttribute"/> are the exception: a rigid body keeps its Jitter body and a collider its
+/// shapes, parked while the clone waits (out of the simulation and of every query) and put back at the clone's pose,
+/// as made, when it is handed out.
 /// </summary>
 internal sealed class CloneRecycler
 {
@@ -32,6 +35,8 @@ internal sealed class CloneRecycler
         // Room for the clones of one template destroyed and waiting at once (a volley of shells), made with the pool.
         public readonly Stack<Record> Free = new(16);
         public bool? Recyclable;
+        // Its scene went: a clone of it destroyed later (one that survived the load) is not kept.
+        public bool Dropped;
     }
 
     /// <summary>One recyclable clone: its tree as it was made and the copies of its components to put back.</summary>
@@ -46,9 +51,12 @@ internal sealed class CloneRecycler
         public required (string name, int layer, string tag, bool active, bool survives, System.Numerics.Vector3 p, System.Numerics.Quaternion r, System.Numerics.Vector3 s)[] States;
     }
 
+    private readonly Runtime _rt;
     private readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);
     // Destroyed this frame: free only after the frame's dispatch lists dropped them.
     private readonly List<Record> _released = new(64);
+
+    public CloneRecycler(Runtime rt) => _rt = rt;
 
     /// <summary>A destroyed clone of <paramref name="template"/> put back to its state as made, or null.</summary>
     public SceneObject? Take(SceneObject template)
@@ -85,8 +93,10 @@ internal sealed class CloneRecycler
         {
             var plan = PlanFor(components[i].GetType());
             if (plan == null || !plan.TrySave(components[i], out saved[i])) { pool.Recyclable = false; return; }
-            pristine[i] = RuntimeHelpersEx.MemberwiseCopy(components[i]);
         }
+        // Marked before the copies are taken, so every life starts marked.
+        foreach (var c in components) c._recyclable = true;
+        for (int i = 0; i < components.Count; i++) pristine[i] = RuntimeHelpersEx.MemberwiseCopy(components[i]);
         pool.Recyclable = true;
         clone._recycle = new Record
         {
@@ -100,19 +110,43 @@ internal sealed class CloneRecycler
     {
         var r = root._recycle;
         if (r == null) return;
+        if (!Unchanged(r, root))
+        {
+            root._recycle = null;
+            Drop(r);
+            return;
+        }
+        _released.Add(r);
+    }
+
+    private static bool Unchanged(Record r, SceneObject root)
+    {
+        if (r.Owner.Dropped) return false;
         int k = 0;
         for (int i = 0; i < r.Objects.Length; i++)
         {
             var o = r.Objects[i];
-            if (o._components.Count != r.ComponentCounts[i] || o.Transform._children.Count != r.ChildCounts[i]) { root._recycle = null; return; }
+            if (o._components.Count != r.ComponentCounts[i] || o.Transform._children.Count != r.ChildCounts[i]) return false;
             foreach (var c in o._components)
             {
                 if (c is Transform) continue;
-                if (k >= r.Components.Length || !ReferenceEquals(c, r.Components[k++])) { root._recycle = null; return; }
+                if (k >= r.Components.Length || !ReferenceEquals(c, r.Components[k++])) return false;
             }
         }
-        if (!SameTree(r, root)) { root._recycle = null; return; }
-        _released.Add(r);
+        return SameTree(r, root);
+    }
+
+    /// <summary>
+    /// A clone that will not be handed out again lets go of what its components kept across lives. A part of it
+    /// still alive elsewhere (a child taken out of the tree) is no longer recyclable: its own destruction lets go.
+    /// </summary>
+    private void Drop(Record r)
+    {
+        foreach (var c in r.Components)
+        {
+            if (c.IsDestroyed) c.OnRecyclingDropped(_rt);
+            else c._recyclable = false;
+        }
     }
 
     /// <summary>True when clones destroyed this frame wait to be handed back.</summary>
@@ -149,6 +183,7 @@ internal sealed class CloneRecycler
             held[template] = held.GetValueOrDefault(template) + holds;
             return holds;
         }
+        var found = new List<SceneObject>();
         var objects = new List<SceneObject>();
         rt.AllObjects(objects);
         foreach (var t in rt.Templates.Values) Collect(t, objects);
@@ -170,12 +205,9 @@ internal sealed class CloneRecycler
                 heldBy.Clear();
                 foreach (var f in c.TypeInfo.SceneFields)
                 {
-                    var v = f.GetValue(c);
-                    if (v is SceneObject { IsTemplate: true } target) heldHere += Count(c, target);
-                    // A spawner's list of templates to pick from.
-                    else if (v is IEnumerable<SceneObject?> many)
-                        foreach (var m in many)
-                            if (m is { IsTemplate: true }) heldHere += Count(c, m);
+                    found.Clear();
+                    FindTemplates(f.GetValue(c), found, 0);
+                    foreach (var target in found) heldHere += Count(c, target);
                 }
             }
             o.Transform._children.EnsureCapacity(o.Transform._children.Count + Math.Max(8, heldHere));
@@ -186,20 +218,53 @@ internal sealed class CloneRecycler
         {
             if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
             int wanted = Math.Max(Math.Clamp(count, 2, MostPrepared), held.GetValueOrDefault(template));
-            for (int i = pool.Free.Count; i < wanted; i++)
+            int ready = pool.Free.Count;
+            for (; ready < wanted; ready++)
             {
                 var clone = Cloner.CloneTree(template);
                 clone.Name = template.Name + "(Clone)";
                 Remember(template, clone);
                 if (clone._recycle == null) break;
-                pool.Free.Push(clone._recycle);
+                Prepark(clone._recycle, rt.Physics);
                 clone._destroyed = true;
+                pool.Free.Push(clone._recycle);
             }
             tree.Clear();
             Collect(template, tree);
-            foreach (var o in tree) tagged[o.Tag] = tagged.GetValueOrDefault(o.Tag) + pool.Free.Count;
+            foreach (var o in tree) tagged[o.Tag] = tagged.GetValueOrDefault(o.Tag) + ready;
         }
         foreach (var (tag, n) in tagged) rt.Tags.Reserve(tag, n);
+    }
+
+    /// <summary>
+    /// The templates a scene-set value refers to: a template or its root's component (a transform), a spawner's
+    /// array or list of them, and those inside the records it lists (a wave's enemy, a pool's template).
+    /// </summary>
+    private static void FindTemplates(object? v, List<SceneObject> into, int depth)
+    {
+        switch (v)
+        {
+            case null or string: return;
+            case SceneObject { IsTemplate: true } o: into.Add(o); return;
+            case SceneObject: return;
+            case Component c:
+                if (c.SceneObjectOrNull is { IsTemplate: true } owner && c.SceneObjectOrNull.Transform._parent == null) into.Add(owner);
+                return;
+        }
+        // Records hold plain values and references; a few levels reach every template a scene lists.
+        if (depth >= 3) return;
+        if (v is IEnumerable many)
+        {
+            // Numbers and vectors (a mesh's points, a terrain's heights) hold no template.
+            var vt = v.GetType();
+            var element = vt.IsArray ? vt.GetElementType() : vt.IsGenericType ? vt.GetGenericArguments()[^1] : null;
+            if (element != null && (element.IsValueType || element == typeof(string))) return;
+            foreach (var m in many) FindTemplates(m, into, depth + 1);
+            return;
+        }
+        var t = v.GetType();
+        if (t.IsValueType || !Cloner.IsRecord(t)) return;
+        foreach (var f in Cloner.RecordFields(t)) FindTemplates(f.GetValue(v), into, depth + 1);
     }
 
     /// <summary>
@@ -239,8 +304,24 @@ internal sealed class CloneRecycler
     /// <summary>The scene went: its templates and their clones are gone.</summary>
     public void Clear()
     {
+        foreach (var pool in _pools.Values)
+        {
+            pool.Dropped = true;
+            while (pool.Free.Count > 0) Drop(pool.Free.Pop());
+        }
+        foreach (var r in _released) Drop(r);
         _pools.Clear();
         _released.Clear();
+    }
+
+    /// <summary>
+    /// A clone made ready gets its Jitter bodies and shapes now, parked as a switched-off object keeps them, so its
+    /// first life in play makes none. Bodies first: a collider builds its shapes for the body that will carry it.
+    /// </summary>
+    private static void Prepark(Record r, Physics.PhysicsWorld physics)
+    {
+        foreach (var c in r.Components) if (c is Physics.RigidBody rb) physics.Prepark(rb);
+        foreach (var c in r.Components) if (c is Physics.Collider collider) physics.Prepark(collider);
     }
 
     private static bool SameTree(Record r, SceneObject root)
@@ -360,6 +441,8 @@ internal sealed class CloneRecycler
                 foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var ft = f.FieldType;
+                    // Kept from one life to the next: the component puts it in order itself.
+                    if (f.IsDefined(typeof(KeptByRecyclingAttribute))) continue;
                     if (IsPlain(ft)) plain.Add(f);
                     else if (CollectionOps(ft).snapshot != null) { collections.Add(f); plain.Add(f); }
                     else if (f.IsDefined(typeof(SceneFieldAttribute)) || (f.IsPublic && !f.IsDefined(typeof(NotSceneFieldAttribute))))

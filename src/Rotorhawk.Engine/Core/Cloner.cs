@@ -83,7 +83,7 @@ public static class Cloner
         }
         var t = v.GetType();
         if (t.IsValueType || t.IsEnum) return v;
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(DataAsset).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t))
+        if (IsRecord(t))
         {
             var copy = RuntimeHelpersEx.MemberwiseCopy(v);
             foreach (var f in RecordFields(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map, remap));
@@ -92,10 +92,14 @@ public static class Cloner
         return v;
     }
 
+    /// <summary>A plain record a clone gets a copy of (a wave, a pool's entry): [Serializable], not a data asset or a delegate.</summary>
+    internal static bool IsRecord(Type t)
+        => t.IsDefined(typeof(SerializableAttribute), false) && !typeof(DataAsset).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_recordFields = new();
 
     // The fields of a record class and its ancestors, found once per class; readonly ones are copied too.
-    private static FieldInfo[] RecordFields(Type t) => s_recordFields.GetOrAdd(t, static type =>
+    internal static FieldInfo[] RecordFields(Type t) => s_recordFields.GetOrAdd(t, static type =>
     {
         var fields = new List<FieldInfo>();
         for (var ty = type; ty != null && ty != typeof(object); ty = ty.BaseType)

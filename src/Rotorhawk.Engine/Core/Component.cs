@@ -13,6 +13,14 @@ public sealed class SceneFieldAttribute : Attribute { }
 public sealed class NotSceneFieldAttribute : Attribute { }
 
 /// <summary>
+/// Marks a run-time field that a recycled clone keeps from one life to the next instead of getting back its value as
+/// made: the component itself puts what it refers to in order when its clone is destroyed (a parked physics body and
+/// the shapes built for it), so the next life reuses it rather than making it anew.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptByRecyclingAttribute : Attribute { }
+
+/// <summary>
 /// The values a scene file may give a number field (for a vector, each of its parts), checked when the file loads:
 /// beyond them the game would stall or run out of memory. <see cref="Why"/> says what the limit protects.
 /// </summary>
@@ -38,6 +46,9 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool _live, _created, _started, _destroyed, _startQueued, _inDispatch;
+    // Part of a clone the recycler may hand out again: what the component keeps across lives stays until the
+    // recycler gives it up (OnRecyclingDropped), not at its destruction.
+    internal bool _recyclable;
     internal ComponentTypeInfo? _typeInfo;
     private SceneObject? _sceneObject;
 
@@ -94,6 +105,12 @@ public abstract class Component
     /// object switched on later in play makes no garbage then.
     /// </summary>
     protected internal virtual void OnPrepare() { }
+
+    /// <summary>
+    /// The recycler will not hand this component's clone out again (its tree changed, or its scene went): let go of
+    /// what was kept across its lives (<see cref="KeptByRecyclingAttribute"/>). The component is destroyed by then.
+    /// </summary>
+    internal virtual void OnRecyclingDropped(Runtime rt) { }
 
     /// <summary>
     /// Called once a scene file has set the fields: null when they fit together, else what is wrong ("minAngle 30 is

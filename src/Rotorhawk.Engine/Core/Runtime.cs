@@ -89,6 +89,7 @@ public sealed partial class Runtime
         Calls = new DelayedCalls(this);
         MakeCurrent();
         Physics = new PhysicsWorld(this);
+        _recycler = new CloneRecycler(this);
         Input = new Input.InputState();
         InstallEngineSystems();
     }
@@ -633,7 +634,7 @@ public sealed partial class Runtime
         foreach (var c in o.Transform._children) SetRuntime(c.SceneObject);
     }
 
-    private readonly CloneRecycler _recycler = new();
+    private readonly CloneRecycler _recycler;
 
     /// <summary>Makes clones of the templates the scene refers to ready for play (called once a scene has entered).</summary>
     public void PrepareClones() => _recycler.Prepare(this);

@@ -16,23 +16,41 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider belongs to: on its object or the nearest above.</summary>
     public RigidBody? AttachedRigidBody => _link != null ? _link.Owner : SceneObjectOrNull?.GetComponentInParent<RigidBody>();
 
-    // Run-time state kept by the physics world.
-    internal PhysicsWorld? _world;
-    internal BodyLink? _link;
-    internal readonly List<RigidBodyShape> _shapes = new(1);
+    // Run-time state kept by the physics world. A recycled clone keeps its shapes and its parked static body for the
+    // next life; its scene-set values come back as made, and the shapes are built again if they were built for others.
+    [KeptByRecycling] internal PhysicsWorld? _world;
+    [KeptByRecycling] internal BodyLink? _link;
+    [KeptByRecycling] internal readonly List<RigidBodyShape> _shapes = new(1);
     internal int _id;
     internal bool _homeless;
     /// <summary>Pose of the shapes in the body's frame when they were built; a change rebuilds them.</summary>
-    internal Matrix4x4 _builtFrame;
+    [KeptByRecycling] internal Matrix4x4 _builtFrame;
     internal int _seenVersion;
     // A static trigger's count of tree leaves in its bounds, as of the world's collider change _leavesCountedAt.
     internal int _leavesInBounds, _leavesCountedAt = -1;
-    internal bool _shapesValid, _shapesOnMovingBody;
-    internal BodyLink? _parkedLink;
+    [KeptByRecycling] private bool _shapesBuilt;
+    [KeptByRecycling] internal bool _shapesOnMovingBody;
+    [KeptByRecycling] internal BodyLink? _parkedLink;
+    // Changes of the values the shapes are made from: counted in this life (a recycled clone starts again at its
+    // count as made), and the count the shapes were built at.
+    private int _shapeEdits;
+    [KeptByRecycling] private int _builtAtEdit;
+
+    /// <summary>True while the built shapes are those of the collider's values now.</summary>
+    internal bool ShapesValid
+    {
+        get => _shapesBuilt && _builtAtEdit == _shapeEdits;
+        set
+        {
+            _shapesBuilt = value;
+            _builtAtEdit = _shapeEdits;
+        }
+    }
 
     protected void ShapeChanged()
     {
-        _shapesValid = false;
+        _shapeEdits++;
+        _shapesBuilt = false;
         _world?.ColliderChanged(this);
     }
 
@@ -49,7 +67,12 @@ public abstract class Collider : Component
     {
         if (!IsLive) SceneObjectOrNull?.Runtime?.Physics.Prepark(this);
     }
-    protected internal override void OnDestroyed() => (_world ?? SceneObjectOrNull?.Runtime?.Physics)?.DiscardCollider(this);
+    // A clone the recycler may hand out again keeps its shapes and parked body (switching off parked them).
+    protected internal override void OnDestroyed()
+    {
+        if (!_recyclable) (_world ?? SceneObjectOrNull?.Runtime?.Physics)?.DiscardCollider(this);
+    }
+    internal override void OnRecyclingDropped(Runtime rt) => (_world ?? rt.Physics).DiscardCollider(this);
 
     /// <summary>
     /// Builds the Jitter shapes of this collider. <paramref name="frame"/> maps the collider's own space

@@ -47,6 +47,9 @@ internal sealed class BodyLink
     public JVector OwnVelocity, OwnAngularVelocity;
     public JVector DrivenPosition;
     public JQuaternion DrivenOrientation;
+    // Joined since the last step: a parked body wakes only as Jitter's step begins, and must have its first step's
+    // gravity and forces as a new body does.
+    public bool Joining;
     // Dynamic pairs this body took to the narrow phase in step PairStep (see PairBudget).
     public long PairStep = -1;
     public int Pairs;
@@ -306,7 +309,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (rb == null || link.Kinematic) continue;
             var j = link.J;
             link.StepVelocity = Jx.V(j.Velocity);
-            bool pending = rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
+            bool pending = link.Joining || rb._pendingDv != Vector3.Zero || rb._pendingDw != Vector3.Zero || rb._pendingAngularImpulse != Vector3.Zero;
+            link.Joining = false;
             if (!pending && !j.IsActive) continue;
             ref var data = ref j.Data;
             var v = Jx.V(data.Velocity) + rb._pendingDv;
@@ -590,6 +594,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb.Velocity = v;
         rb.AngularVelocity = w;
         link.SeenVersion = rb.Transform.Version;
+        link.Joining = true;
         _links.Add(link);
         _bodies.Add(link);
 
@@ -616,6 +621,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
+    /// A parked body is static, unswept and asleep at once. Jitter would put a body made static to sleep at the
+    /// second step after, and one that joins again before then (a pooled shot taken back in the frame it was
+    /// released, or the next) would be put to sleep all the same, waking flags and all, and hang where it joined.
+    /// The step sweeps only live bodies and turns the sweep off as they slow: one parked while fast would stay on
+    /// Jitter's list of swept bodies for good, and parked shots would fill it past the room reserved.
+    /// </summary>
+    private void Park(JBody j)
+    {
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+        j.EnableCcd = false;
+        Sim.ForceSleepIsland(j.Island);
+    }
+
+    /// <summary>
     /// A body switched off before it ever joined (one on a wreck that waits in the scene) gets its Jitter body now,
     /// parked as a switched-off body keeps it, rather than when it comes on in play.
     /// </summary>
@@ -623,7 +644,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rb._link != null || rb._parked is { J.IsValid: true } || rb.IsDestroyed) return;
         var link = NewBodyLink(rb);
-        link.J.MotionType = MotionType.Static;
+        Park(link.J);
         rb._parked = link;
         rb._world = this;
     }
@@ -634,14 +655,14 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     internal void Prepark(Collider c)
     {
-        if (c._link != null || c._shapesValid || c.IsDestroyed) return;
+        if (c._link != null || c.ShapesValid || c.IsDestroyed) return;
         var owner = FutureOwner(c);
         bool moving = owner != null;
         if (!moving && c._parkedLink is not { J.IsValid: true }) c._parkedLink = NewStaticLink(c);
         var frame = FrameOf(c, moving ? owner!.Transform : c.Transform);
         c._shapes.Clear();
         c.BuildShapes(frame, moving, c._shapes);
-        c._shapesValid = true;
+        c.ShapesValid = true;
         c._shapesOnMovingBody = moving;
         c._builtFrame = frame;
     }
@@ -663,10 +684,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var link = rb._link;
         if (link == null) return;
         for (int k = link.Colliders.Count - 1; k >= 0; k--) MakeHomeless(link.Colliders[k]);
-        var j = link.J;
-        j.Velocity = JVector.Zero;
-        j.AngularVelocity = JVector.Zero;
-        j.MotionType = MotionType.Static;
+        Park(link.J);
         _links.Remove(link);
         _bodies.Remove(link);
         rb._link = null;
@@ -737,6 +755,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var j = rb._link!.J;
         rb._link.Kinematic = rb.IsKinematic;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // The step leaves kinematic bodies unswept (they move as they are driven): one made kinematic while swept
+        // would stay swept.
+        if (rb.IsKinematic) j.EnableCcd = false;
         if (j.MotionType != type)
         {
             j.MotionType = type;
@@ -822,11 +843,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var frame = FrameOf(c, link);
         bool moving = owner != null;
         // Shapes built before are used again while nothing about them changed (pooled objects coming back).
-        if (!c._shapesValid || c._shapesOnMovingBody != moving || !SameFrame(frame, c._builtFrame))
+        if (!c.ShapesValid || c._shapesOnMovingBody != moving || !SameFrame(frame, c._builtFrame))
         {
             c._shapes.Clear();
             c.BuildShapes(frame, moving, c._shapes);
-            c._shapesValid = true;
+            c.ShapesValid = true;
             c._shapesOnMovingBody = moving;
             c._builtFrame = frame;
             if (!Simulable(c._shapes, link))

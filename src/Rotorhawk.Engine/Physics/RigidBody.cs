@@ -19,8 +19,9 @@ public sealed class RigidBody : Component
     [SceneField] private Vector3 angularVelocity;
     [SceneField] private RigidbodyConstraints constraints;
 
-    internal PhysicsWorld? _world;
-    internal BodyLink? _link, _parked;
+    // A recycled clone keeps its Jitter body, parked while the clone waits, for its next life.
+    [KeptByRecycling] internal PhysicsWorld? _world;
+    [KeptByRecycling] internal BodyLink? _link, _parked;
     // Forces wait here until the next physics step: reading the velocity after a push shows the old one.
     internal Vector3 _pendingDv, _pendingDw, _pendingAngularImpulse;
     // Set when code turned the body since the last step: the step then leaves its rotation to that code.
@@ -196,7 +197,12 @@ public sealed class RigidBody : Component
     {
         if (!IsLive) SceneObjectOrNull?.Runtime?.Physics.Prepark(this);
     }
-    protected internal override void OnDestroyed() => _world?.DiscardBody(this);
+    // A clone the recycler may hand out again keeps its body parked (switching off parked it) for the next life.
+    protected internal override void OnDestroyed()
+    {
+        if (!_recyclable) _world?.DiscardBody(this);
+    }
+    internal override void OnRecyclingDropped(Runtime rt) => (_world ?? rt.Physics).DiscardBody(this);
 
     private float SafeMass => mass > 0f && float.IsFinite(mass) ? mass : 1f;
 

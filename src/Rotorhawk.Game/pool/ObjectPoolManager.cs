@@ -68,14 +68,16 @@ public class ObjectPoolManager : Behaviour
         }
         m_poolLibrary.Pool = SceneObject;
         m_poolLibrary.Sort();
-        m_poolLibrary.Initialize();
         // Each pooled object waits for at most one timed release at a time, so records for all of them, made now,
-        // serve every timed release of play without growing anything.
+        // serve every timed release of play without growing anything. Made before the pools fill: an object that
+        // gives itself back as it is made (a rocket that hits at once) takes a spare record too, rather than a new
+        // one that would overfill the spares when it comes back.
         int pooled = 0;
         foreach (var node in m_poolLibrary.Nodes) pooled += Math.Max(0, node.Maximum);
         m_timedReleaseObjects.Capacity = Math.Max(m_timedReleaseObjects.Capacity, pooled);
         m_spareReleases.EnsureCapacity(pooled);
         while (m_spareReleases.Count < pooled) m_spareReleases.Push(new DelayedReleaseObject(null!, 0f));
+        m_poolLibrary.Initialize();
     }
 
     protected override void OnLateTick()
