@@ -75,8 +75,7 @@ public static class LevelsBench
         }
         for (int i = 0; i < 180; i++) Ours(); // into play, past tiered compilation
         using var bare = new RenderBench.BareScene(renderer, rt);
-        double bareDraw = 0; int bareN = 0;
-        void Bare() { Raylib.BeginDrawing(); long q0 = Stopwatch.GetTimestamp(); bare.Draw(); Rlgl.DrawRenderBatchActive(); bareDraw += Stopwatch.GetElapsedTime(q0).TotalMilliseconds; bareN++; Raylib.EndDrawing(); }
+        void Bare() { Raylib.BeginDrawing(); bare.Draw(); Raylib.EndDrawing(); }
         for (int i = 0; i < 60; i++) Bare();
         var ratios = new List<double>();
         double ours = 0, baseline = 0, oursCpu = 0, bareCpu = 0;
@@ -110,7 +109,6 @@ public static class LevelsBench
             world += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds; draw3d += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
             ui += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds; present += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
         }
-        Console.WriteLine($"bare 3D ms {bareDraw / bareN:0.000}");
         string split = $"ms: world {world / Split:0.00}, 3D {draw3d / Split:0.00}, layers {ui / Split:0.00}, present {present / Split:0.00}";
         ratios.Sort();
         if (rt.SceneName != scene) Console.WriteLine($"({scene} gave way to {rt.SceneName} during the rounds)");
