@@ -78,16 +78,16 @@ public static class LevelsBench
         void Bare() { Raylib.BeginDrawing(); bare.Draw(); Raylib.EndDrawing(); }
         for (int i = 0; i < 60; i++) Bare();
         var ratios = new List<double>();
-        double ours = 0, baseline = 0;
+        double ours = 0, baseline = 0, oursCpu = 0, bareCpu = 0;
         for (int r = 0; r < rounds; r++)
         {
-            double a = Measure(seconds, Ours);
+            double a = Measure(seconds, Ours, out double ca);
             bare.Capture(renderer);
-            double b = Measure(seconds, Bare);
-            ours += a; baseline += b;
+            double b = Measure(seconds, Bare, out double cb);
+            ours += a; baseline += b; oursCpu += ca; bareCpu += cb;
             ratios.Add(a / b);
         }
-        ours /= rounds; baseline /= rounds;
+        ours /= rounds; baseline /= rounds; oursCpu /= rounds; bareCpu /= rounds;
         // where a frame of ours goes (the software rasteriser finishes part of the work at the swap)
         double world = 0, draw3d = 0, ui = 0, present = 0;
         const int Split = 120;
@@ -112,7 +112,7 @@ public static class LevelsBench
         string split = $"ms: world {world / Split:0.00}, 3D {draw3d / Split:0.00}, layers {ui / Split:0.00}, present {present / Split:0.00}";
         ratios.Sort();
         if (rt.SceneName != scene) Console.WriteLine($"({scene} gave way to {rt.SceneName} during the rounds)");
-        Console.WriteLine($"{scene} {ours:0.0} {baseline:0.0} {ours / baseline:0.00}   (rounds {ratios[0]:0.00}-{ratios[^1]:0.00}; {bare.Instances} instances, {renderer.Stats.DrawCalls} draw calls ours, {bare.DrawCalls} bare; {split})");
+        Console.WriteLine($"{scene} {ours:0.0} {baseline:0.0} {ours / baseline:0.00}   (rounds {ratios[0]:0.00}-{ratios[^1]:0.00}; {bare.Instances} instances, {renderer.Stats.DrawCalls} draw calls ours, {bare.DrawCalls} bare; {split}; CPU ms a frame, all threads: ours {oursCpu:0.00}, bare {bareCpu:0.00})");
         session.Finish();
     }
 
@@ -124,12 +124,21 @@ public static class LevelsBench
         return session;
     }
 
-    private static double Measure(float seconds, Action frame)
+    /// <summary>
+    /// Frames a second, and the process's CPU time a frame over all its threads (the rasteriser's included): on a
+    /// shared machine the rate moves with the load, the CPU time a frame much less.
+    /// </summary>
+    private static double Measure(float seconds, Action frame, out double cpuMsPerFrame)
     {
         for (int i = 0; i < 10; i++) frame();
+        using var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         int n = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { frame(); n++; }
-        return n / sw.Elapsed.TotalSeconds;
+        double rate = n / sw.Elapsed.TotalSeconds;
+        self.Refresh();
+        cpuMsPerFrame = (self.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, n);
+        return rate;
     }
 }

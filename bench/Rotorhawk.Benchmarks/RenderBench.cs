@@ -41,12 +41,19 @@ public static unsafe class RenderBench
             double ours = 0, baseline = 0;
             long bytes = 0; int frames = 0;
             // alternate so drift of the machine hits both alike
+            using var self = Process.GetCurrentProcess();
+            double oursCpu = 0, bareCpu = 0; int bareFrames = 0;
             for (int round = 0; round < 3; round++)
             {
+                self.Refresh(); var c0 = self.TotalProcessorTime;
                 var (f1, b1, n1) = Measure(seconds / 3f, () => { rt.Frame(1f / 60f); Raylib.BeginDrawing(); renderer.Render(rt, 1280, 720); Raylib.EndDrawing(); });
-                var (f2, _, _) = Measure(seconds / 3f, () => { Raylib.BeginDrawing(); bare.Draw(); Raylib.EndDrawing(); });
+                self.Refresh(); var c1 = self.TotalProcessorTime;
+                var (f2, _, n2) = Measure(seconds / 3f, () => { Raylib.BeginDrawing(); bare.Draw(); Raylib.EndDrawing(); });
+                self.Refresh(); var c2 = self.TotalProcessorTime;
+                oursCpu += (c1 - c0).TotalMilliseconds; bareCpu += (c2 - c1).TotalMilliseconds; bareFrames += n2;
                 ours += f1; baseline += f2; bytes += b1; frames += n1;
             }
+            Console.WriteLine($"CPU ms a frame, all threads: ours {oursCpu / Math.Max(1, frames):0.00}, bare {bareCpu / Math.Max(1, bareFrames):0.00}");
             ours /= 3; baseline /= 3;
             // where a frame's time goes (the software rasteriser works partly at the swap)
             {

@@ -22,21 +22,22 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     private readonly UiTextCache _texts = new();
     private Font _font;
     private bool _ownFont, _ready;
-    // The whole UI in one batch: shapes take their white from a solid glyph of the font's atlas (the full block),
-    // so shapes and text share one texture, and one shader draws text with or without its outline in one pass.
-    // The outline is the glyph's coverage moved left, right, up and down, shown where the glyph itself is not; it
-    // is worked out once at load into the atlas's grey channel (Raylib leaves it white), so every pixel takes one
-    // texture sample. A software rasteriser runs a branch for a whole block of pixels once any of them takes it,
-    // and text is all glyph edges, so sampling the four offsets only where needed still cost the UI about a third
-    // of its time. A shape's block is solid in both channels, so a shape is drawn in its colour whatever the
-    // outline.
+    // The whole UI in one batch as far as it can be: shapes take their white from a solid block of the text sheet,
+    // where the steady texts' pictures are, and one shader draws shapes, pictures and text with or without its
+    // outline in one pass. Only texts still changing are drawn glyph by glyph from the font's atlas, a texture of
+    // their own. The outline is the glyph's coverage moved left, right, up and down, shown where the glyph itself
+    // is not; it is worked out once at load into the atlas's grey channel (Raylib leaves it white), so every pixel
+    // takes one texture sample. A software rasteriser runs a branch for a whole block of pixels once any of them
+    // takes it, and text is all glyph edges, so sampling the four offsets only where needed still cost the UI about
+    // a third of its time. A shape's texels are solid in both channels, so a shape is drawn in its colour whatever
+    // the outline. Colour leaves the shader premultiplied, as the pictures hold it: nothing to divide and no pixel
+    // to discard.
     private Shader _outline;
     private bool _haveOutline;
-    private int _outlineColorLoc, _picturesLoc;
-    // Texts that have looked the same for a while are drawn as one quad each from their picture in the sheet, which
-    // is then the UI's one texture (the atlas copied into its corner); null when it could not be made.
+    private int _outlineColorLoc;
+    // Texts that have looked the same for a while are drawn as one quad each from their picture in the sheet; null
+    // when it could not be made.
     private UiTextSheet? _sheet;
-    private Texture2D _atlas;
     private bool _sheetNow;
     private Vector4 _outlineNow;
     private const int FullBlock = 0x2588;
@@ -50,23 +51,15 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 outlineColor;
-        uniform float picturesFrom;
         out vec4 finalColor;
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            if (fragTexCoord.y >= picturesFrom)
-            {
-                // a text's finished picture: premultiplied colour over its coverage
-                if (t.a <= 0.0) discard;
-                finalColor = vec4(t.rgb / t.a, t.a);
-                return;
-            }
+            // a text's finished picture: its colour is premultiplied already
+            if (fragTexCoord.y >= PICTURE_ROWS) { finalColor = t; return; }
             float fa = fragColor.a * t.a;
             float oa = outlineColor.a * t.r * (1.0 - t.a);
-            float total = fa + oa;
-            if (total <= 0.0) discard;
-            finalColor = vec4((fragColor.rgb * fa + outlineColor.rgb * oa) / total, total);
+            finalColor = vec4(fragColor.rgb * fa + outlineColor.rgb * oa, fa + oa);
         }
         """;
     private int _builtVersion = -1;
@@ -103,17 +96,13 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
             var block = _font.Recs[Raylib.GetGlyphIndex(_font, FullBlock)];
             if (_font.GlyphPadding > OutlineTexels && block.Width > 8 && block.Height > 8 && BakeOutline(_font.Texture))
             {
-                _outline = Raylib.LoadShaderFromMemory(OutlineVs, OutlineFs);
+                _outline = Raylib.LoadShaderFromMemory(OutlineVs, OutlineFs.Replace("PICTURE_ROWS", UiTextSheet.PictureRows.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
                 _haveOutline = Raylib.IsShaderValid(_outline);
                 _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
-                _picturesLoc = Raylib.GetShaderLocation(_outline, "picturesFrom");
-                _atlas = _font.Texture;
                 _sheet = _haveOutline ? UiTextSheet.Create(_font) : null;
-                if (_sheet != null) _font.Texture = _sheet.Texture;
-                float from = _sheet?.PicturesFrom ?? 2f;
-                Raylib.SetShaderValue(_outline, _picturesLoc, &from, ShaderUniformDataType.Float);
-                // well inside the block, so filtering and the outline samples stay on solid white
-                Raylib.SetShapesTexture(_font.Texture, new Rectangle(block.X + 4, block.Y + 4, block.Width - 8, block.Height - 8));
+                // well inside the white, so the outline samples stay on solid texels
+                if (_sheet != null) Raylib.SetShapesTexture(_sheet.Texture, UiTextSheet.SolidRect);
+                else Raylib.SetShapesTexture(_font.Texture, new Rectangle(block.X + 4, block.Y + 4, block.Width - 8, block.Height - 8));
             }
         }
         else
@@ -163,7 +152,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     }
 
     /// <summary>Before the frame's drawing: the pictures of texts found steady in the last frame go into the sheet.</summary>
-    public void Poll(Runtime rt) => _sheet?.Render(ref _font, _outline, _outlineColorLoc, _picturesLoc);
+    public void Poll(Runtime rt) => _sheet?.Render(_font, _outline, _outlineColorLoc);
 
     public void Draw(Runtime rt)
     {
@@ -187,6 +176,7 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         if (_haveOutline)
         {
             Raylib.BeginShaderMode(_outline);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             _outlineNow = default;
             var zero = default(Vector4);
             Raylib.SetShaderValue(_outline, _outlineColorLoc, &zero, ShaderUniformDataType.Vec4);
@@ -196,7 +186,11 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
         var commands = ui.Overlay.Commands;
         if (commands.Length > 0) SetOutline(default);
         for (int i = 0; i < commands.Length; i++) DrawOverlay(in commands[i]);
-        if (_haveOutline) Raylib.EndShaderMode();
+        if (_haveOutline)
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndShaderMode();
+        }
     }
 
     /// <summary>The outline the next text is drawn with; the batch is drawn first only when it changes.</summary>
@@ -382,12 +376,8 @@ public sealed unsafe class UiDrawLayer : IDesktopLayer
     public void Shutdown()
     {
         _texts.Dispose();
-        if (_sheet != null)
-        {
-            _font.Texture = _atlas;
-            _sheet.Dispose();
-            _sheet = null;
-        }
+        _sheet?.Dispose();
+        _sheet = null;
         if (_haveOutline)
         {
             Raylib.UnloadShader(_outline);

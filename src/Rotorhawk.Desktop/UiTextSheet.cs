@@ -4,13 +4,15 @@ using Raylib_cs;
 namespace Rotorhawk.Desktop;
 
 /// <summary>
-/// The UI's one texture: a copy of the font atlas (its outline baked) at the origin, and below it the finished
-/// pictures of texts that have looked the same for a while, each drawn then as one quad instead of a quad a glyph.
-/// The software rasteriser sets up every triangle on the main thread when the batch is drawn, and building the
-/// glyph quads costs more again; a menu's texts are most of the UI's quads. Pictures are drawn into the sheet
+/// The UI's texture for shapes and steady texts: a small solid block that shapes take their white from, and the
+/// finished pictures of texts that have looked the same for a while, each drawn then as one quad instead of a quad
+/// a glyph. The software rasteriser sets up every triangle on the main thread when the batch is drawn, and building
+/// the glyph quads costs more again; a menu's texts are most of the UI's quads. Pictures are drawn into the sheet
 /// before the frame's drawing starts (a render-texture switch in the middle of a frame splits the rasteriser's
-/// scene, between frames it is cheap) and hold premultiplied colour with straight coverage, which the UI's
-/// shader turns back for the usual blend; it tells their texels from the atlas's by the row.
+/// scene, between frames it is cheap) and hold premultiplied colour. A picture is drawn texel for pixel at whole
+/// pixels, so the sheet is read unfiltered: the rasteriser's linear filter was a sixth of the menu's UI. Its
+/// texture coordinates are raised by <see cref="PictureRows"/>, which the wrapping texture reads the same and the
+/// UI's shader tells from a glyph's or a shape's.
 /// </summary>
 internal sealed unsafe class UiTextSheet : IDisposable
 {
@@ -21,53 +23,48 @@ internal sealed unsafe class UiTextSheet : IDisposable
     /// than making a picture every time they settle for a moment.
     /// </summary>
     public const int SteadyFramesToCache = 30;
-    // between the atlas and the first picture, and between pictures, so a linear filter reads nothing of a neighbour
+    // between pictures, and between the solid block and the first, so no quad's edge reads a neighbour's texel
     private const int Gap = 1;
+    // the solid block shapes read their white from
+    private const int Solid = 8;
+    /// <summary>Added to a picture's texture coordinates: the shader's sign that a texel is a finished picture.</summary>
+    public const float PictureRows = 2f;
 
-    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private RenderTexture2D _target;
-    private readonly Texture2D _atlas;
     private readonly ShelfPacker _packer;
     private readonly List<UiTextCache.Entry> _queue = new(64);
     // how far a glyph's quad (with its padding, where the outline lies) reaches beyond the pen's box, in font pixels
     private readonly float _reach;
     private readonly int _baseSize;
 
-    private UiTextSheet(RenderTexture2D target, Texture2D atlas, float reach, int baseSize)
+    private UiTextSheet(RenderTexture2D target, float reach, int baseSize)
     {
         _target = target;
-        _atlas = atlas;
         _reach = reach;
         _baseSize = baseSize;
-        FirstRow = atlas.Height + Gap;
-        _packer = new ShelfPacker(Size, FirstRow + Gap, Size);
+        _packer = new ShelfPacker(Size, Solid + Gap, Size);
     }
 
     public Texture2D Texture => _target.Texture;
 
-    /// <summary>The first texel row past the atlas copy: texture coordinates from here on are pictures.</summary>
-    public int FirstRow { get; }
+    /// <summary>Inside the solid block, for <see cref="Raylib.SetShapesTexture"/>.</summary>
+    public static Rectangle SolidRect => new(2, 2, Solid - 4, Solid - 4);
 
     /// <summary>
-    /// The sheet for a font whose atlas holds its outline in the grey channel, or null when there is no room or no
-    /// render texture. The atlas stays as it is: pictures are drawn from it, never from the sheet they go into.
+    /// The sheet for a font whose atlas holds its outline in the grey channel, or null when there is no render
+    /// texture. The atlas stays as it is: glyphs are drawn from it, on screen and into the sheet.
     /// </summary>
     public static UiTextSheet? Create(Font font)
     {
-        var atlas = font.Texture;
-        if (atlas.Width > Size || atlas.Height > Size - 256) return null;
         var target = LoadColourTarget();
         if (target.Id == 0) return null;
-        var image = Raylib.LoadImageFromTexture(atlas);
-        try
-        {
-            // grey becomes red, green and blue: the shader reads the outline from red
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.UpdateTextureRec(target.Texture, new Rectangle(0, 0, atlas.Width, atlas.Height), image.Data);
-        }
-        finally { Raylib.UnloadImage(image); }
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var solid = new byte[Solid * Solid * 4];
+        Array.Fill(solid, (byte)255);
+        fixed (byte* p = solid) Raylib.UpdateTextureRec(target.Texture, new Rectangle(0, 0, Solid, Solid), p);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Repeat);
         float reach = 0f, pad = font.GlyphPadding;
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -77,7 +74,7 @@ internal sealed unsafe class UiTextSheet : IDisposable
             reach = MathF.Max(reach, MathF.Max(MathF.Max(pad - g.OffsetX, g.OffsetX + r.Width + pad - advance),
                 MathF.Max(pad - g.OffsetY, g.OffsetY + r.Height + pad - font.BaseSize)));
         }
-        return new UiTextSheet(target, atlas, reach, font.BaseSize);
+        return new UiTextSheet(target, reach, font.BaseSize);
     }
 
     // A render texture with no depth buffer: pictures need none, and one would be another 16 MB.
@@ -121,7 +118,7 @@ internal sealed unsafe class UiTextSheet : IDisposable
         const float Texel = 1f / Size;
         float u0 = e.SheetX * Texel, u1 = (e.SheetX + e.SheetW) * Texel;
         // drawn into a render texture, the picture's top row is its last texel row
-        float vTop = (e.SheetY + e.SheetH) * Texel, vBottom = e.SheetY * Texel;
+        float vTop = (e.SheetY + e.SheetH) * Texel + PictureRows, vBottom = e.SheetY * Texel + PictureRows;
         Rlgl.SetTexture(_target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -134,15 +131,12 @@ internal sealed unsafe class UiTextSheet : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Where pictures start in texture coordinates, for the shader's <c>picturesFrom</c>.</summary>
-    public float PicturesFrom => (FirstRow + 0.5f) / Size;
-
     /// <summary>
-    /// Draws the queued texts' pictures into the sheet with the UI's shader (its <c>outlineColor</c> and
-    /// <c>picturesFrom</c> at the given locations); call before the frame's drawing. The glyphs are read from the
-    /// atlas itself, so nothing is read from the texture being drawn into.
+    /// Draws the queued texts' pictures into the sheet with the UI's shader (its <c>outlineColor</c> at the given
+    /// location); call before the frame's drawing. The glyphs are read from the atlas, so nothing is read from the
+    /// texture being drawn into.
     /// </summary>
-    public void Render(ref Font font, Shader shader, int outlineLoc, int picturesLoc)
+    public void Render(Font font, Shader shader, int outlineLoc)
     {
         if (_queue.Count == 0) return;
         Raylib.BeginTextureMode(_target);
@@ -171,14 +165,10 @@ internal sealed unsafe class UiTextSheet : IDisposable
             ClearPlace(x, y, w + Gap, h + Gap);
         }
         Rlgl.DrawRenderBatchActive();
-        // Then the texts: colour blended as on screen, coverage added up so the place holds what "over" makes.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        // Then the texts, premultiplied "over" as on screen, so the place holds the finished colour and coverage.
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var sheet = font.Texture;
-        font.Texture = _atlas;
         Raylib.BeginShaderMode(shader);
-        float none = 2f;
-        Raylib.SetShaderValue(shader, picturesLoc, &none, ShaderUniformDataType.Float);
         Vector4 outline = new(-1f);
         for (int i = 0; i < placed; i++)
         {
@@ -195,10 +185,7 @@ internal sealed unsafe class UiTextSheet : IDisposable
             Raylib.DrawTextEx(font, (sbyte*)e.Utf8, at, e.PictureSize, UiTextCache.Spacing(e.PictureSize), e.PictureColor);
         }
         Rlgl.DrawRenderBatchActive();
-        float from = PicturesFrom;
-        Raylib.SetShaderValue(shader, picturesLoc, &from, ShaderUniformDataType.Float);
         Raylib.EndShaderMode();
-        font.Texture = sheet;
         Raylib.EndBlendMode();
         // Finished here, while the rasteriser is idle: a texture still being drawn into when the frame's UI batch
         // reads it makes the software rasteriser finish the frame's 3D scene first (measured: the UI's draw 1.4 ms

@@ -24,6 +24,8 @@ public sealed class Renderer : IDisposable
     private Vector3 _eye;
     private float _farRatio;
     private int _pointLights;
+    // Whether a part gathered this frame shows anything behind it (a colour or tint with alpha under 1).
+    private bool _translucent;
     private ViewFrustum _frustum;
     private readonly InstanceBatch _particleBatch = new(), _lineBatch = new();
     private readonly TerrainDrawer _terrain;
@@ -122,8 +124,13 @@ public sealed class Renderer : IDisposable
         // A part is far when its bounding radius is under FarPixels on screen: radius < distance × this ratio.
         _farRatio = FarPixels * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / (0.5f * Math.Max(1, height));
         var meshes = world.Meshes;
+        _translucent = false;
         for (int i = 0; i < meshes.Count; i++) Gather(meshes[i], time);
         Stats.MeshRenderers = meshes.Count;
+        // Raylib blends whatever it draws; parts and ground that hide what is behind them need not read it back,
+        // which costs the software rasteriser about a twentieth of a pixel's work.
+        bool opaque = !_translucent;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         for (int i = 0; i < _batches.Length; i++)
         {
             Stats.Instances += _batches[i].Count + _nearLight[i].Count + _far[i].Count;
@@ -133,6 +140,7 @@ public sealed class Renderer : IDisposable
         }
         // after the parts, which hide some of it: hidden pixels fail the depth test before they are shaded
         Stats.DrawCalls += _terrain.Draw(rt, _frustum, _groundLit.Material, _groundPointLit, _lightPos.AsSpan(0, _pointLights), _lightColor.AsSpan(0, _pointLights));
+        if (opaque) Rlgl.EnableColorBlend();
 
         // The sky goes behind what is already drawn, so the world's pixels are never painted twice.
         var rEye = Handedness.ToRaylib(eye);
@@ -249,6 +257,7 @@ public sealed class Renderer : IDisposable
                 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
             if (!_frustum.Sees(m.Translation, radius)) { Stats.Culled++; continue; }
             var c = parts[i].Color;
+            if (c.A * tint.A < 1f) _translucent = true;
             var shape = (int)parts[i].Shape;
             var batch = _pointLights > 0 && NearPointLight(m, radius) ? _nearLight
                 : _hasFar[shape] && radius < _farRatio * Vector3.Distance(m.Translation, _eye) ? _far : _batches;

@@ -36,7 +36,7 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec3 ambientColor;
         out vec4 fragColor;
         #ifdef POINT_LIGHTS
-        out vec4 fragLightFog;
+        out vec3 fragPointColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         #endif
@@ -57,13 +57,12 @@ internal sealed unsafe class SceneShader : IDisposable
         #else
             vec3 n = normalize(mat3(m) * vertexNormal);
             vec3 light = ambientColor + sunColor * max(dot(n, -sunDir), 0.0);
+            fragColor = vec4(mix(color.rgb * light, fogColor, fog), color.a);
         #ifdef POINT_LIGHTS
-            fragColor = color;
-            fragLightFog = vec4(light, fog);
+            // what the point lights' sum is multiplied by: the colour, under the fog as the sun's light is
+            fragPointColor = color.rgb * (1.0 - fog);
             fragPosition = world.xyz;
             fragNormal = n;
-        #else
-            fragColor = vec4(mix(color.rgb * light, fogColor, fog), color.a);
         #endif
         #endif
             gl_Position = mvp * world;
@@ -73,10 +72,9 @@ internal sealed unsafe class SceneShader : IDisposable
     private const string Fragment = """
         in vec4 fragColor;
         #ifdef POINT_LIGHTS
-        in vec4 fragLightFog;
+        in vec3 fragPointColor;
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec3 fogColor;
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
@@ -86,21 +84,19 @@ internal sealed unsafe class SceneShader : IDisposable
         {
         #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
-            vec3 light = fragLightFog.rgb;
+            vec3 light = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i].xyz - fragPosition;
                 float d2 = dot(d, d);
-                float r = lightPos[i].w;
-                if (d2 < r * r)
-                {
-                    // 1 / range in the colour's w spares a division per light and pixel
-                    float inv = inversesqrt(max(d2, 1e-8));
-                    float att = 1.0 - d2 * inv * lightColor[i].w;
-                    light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inv, 0.0);
-                }
+                // Out of reach the attenuation is nothing. No branch for it: a software rasteriser runs both sides
+                // of one for a block of pixels, and testing it cost more than the light (a twentieth of the frame
+                // with four lights). 1 / range in the colour's w spares a division per light and pixel.
+                float inv = inversesqrt(max(d2, 1e-8));
+                float att = max(1.0 - d2 * inv * lightColor[i].w, 0.0);
+                light += lightColor[i].rgb * (att * att) * max(dot(n, d) * inv, 0.0);
             }
-            finalColor = vec4(mix(fragColor.rgb * light, fogColor, fragLightFog.a), fragColor.a);
+            finalColor = vec4(fragColor.rgb + fragPointColor * light, fragColor.a);
         #else
             finalColor = fragColor;
         #endif
