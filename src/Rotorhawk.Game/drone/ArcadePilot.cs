@@ -8,7 +8,8 @@ namespace Rotorhawk.Game.Flight;
 /// <summary>
 /// Flies the arcade ship by the inputs a player would use (the legacy axes "Horizontal" and "Vertical" and the
 /// virtual button "Fire1"): it keeps firing, and each frame it tries a few two-part manoeuvres over the next
-/// seconds against the straight-line paths of every hazard ahead, taking the one that keeps the widest gap,
+/// seconds against the straight-line paths of every hazard ahead (up to the moment a shot of its own already in
+/// flight meets it: what its guns are clearing is no reason to back away), taking the one that keeps the widest gap,
 /// then the one that makes the most headway. Sits on the arcade HUD, so it outlives the ship: once the
 /// completion panel is up it presses Continue, and after a loss it presses Restart. `--autopilot` turns it on.
 /// </summary>
