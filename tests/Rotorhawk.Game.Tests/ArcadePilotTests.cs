@@ -74,6 +74,34 @@ public class ArcadePilotTests
         Assert.DoesNotContain(Log.Entries, l => l.Level == LogLevel.Error);
     }
 
+    // A boulder dead ahead with one of the ship's shots on its way: lined up, the shot takes it and the ship holds its
+    // line; a shot passing beside it changes nothing, so the ship slides aside.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(3f, true)]
+    public void A_boulder_that_a_shot_in_flight_will_meet_is_not_dodged(float shotX, bool slides)
+    {
+        var (rt, _) = World(new Vector3(0, 0, 14));
+        var shot = rt.CreateObject("Shot");
+        shot.Tag = "Bullet";
+        shot.Transform.Position = new Vector3(shotX, 0, 4);
+        var body = shot.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 34);
+        var box = shot.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.6f, 1.6f);
+        box.IsTrigger = true;
+
+        // The shot meets the boulder about 0.24 s on; the fixture's boulder does not break, so look before that.
+        bool slid = false;
+        for (int i = 0; i < 10; i++)
+        {
+            rt.Frame(Dt);
+            slid |= rt.Input.GetAxisRaw("Horizontal") != 0f;
+        }
+        Assert.Equal(slides, slid);
+    }
+
     [Fact]
     public void With_nothing_ahead_it_flies_straight_at_full_speed_and_lets_go_when_switched_off()
     {

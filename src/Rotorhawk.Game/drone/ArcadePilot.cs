@@ -8,7 +8,8 @@ namespace Rotorhawk.Game.Flight;
 /// <summary>
 /// Flies the arcade ship by the inputs a player would use (the legacy axes "Horizontal" and "Vertical" and the
 /// virtual button "Fire1"): it keeps firing, and each frame it tries a few two-part manoeuvres over the next
-/// seconds against the straight-line paths of every hazard ahead, taking the one that keeps the widest gap,
+/// seconds against the straight-line paths of every hazard ahead (up to the moment a shot of its own already in
+/// flight meets it: what its guns are clearing is no reason to back away), taking the one that keeps the widest gap,
 /// then the one that makes the most headway. Sits on the arcade HUD, so it outlives the ship: once the
 /// completion panel is up it presses Continue, and after a loss it presses Restart. `--autopilot` turns it on.
 /// </summary>
@@ -16,6 +17,8 @@ public sealed class ArcadePilot : Behaviour
 {
     public PlayerController? ship;
     public string hazardTag = "Enemy";
+    /// <summary>Tag of the ship's own shots: a hazard one of them is about to meet is no threat past that moment.</summary>
+    public string shotTag = "Bullet";
     /// <summary>Reach of the ship for the gap test, metres: its box, corners included.</summary>
     public float shipRadius = 1.45f;
     /// <summary>Gap, metres beyond touching, above which a manoeuvre counts as fully safe.</summary>
@@ -39,6 +42,8 @@ public sealed class ArcadePilot : Behaviour
     private Vector3[] _pos = new Vector3[64];
     private Vector3[] _vel = new Vector3[64];
     private float[] _radius = new float[64];
+    // Seconds until each hazard meets a shot already on its way; it is no threat past that.
+    private float[] _shotAt = new float[64];
     private int _count;
 
     protected override void OnCreate() => Enabled = Autopilot.Requested;
@@ -80,12 +85,45 @@ public sealed class ArcadePilot : Behaviour
                 Array.Resize(ref _pos, _count * 2);
                 Array.Resize(ref _vel, _count * 2);
                 Array.Resize(ref _radius, _count * 2);
+                Array.Resize(ref _shotAt, _count * 2);
             }
             _pos[_count] = p;
             _vel[_count] = body != null ? body.Velocity : Vector3.Zero;
             _radius[_count] = RadiusOf(o);
+            _shotAt[_count] = float.PositiveInfinity;
             _count++;
         }
+        // Each shot in flight takes the first hazard whose path it meets.
+        var shots = World.FindAllWithTag(shotTag);
+        for (int k = 0; k < shots.Count; k++)
+        {
+            var o = shots[k];
+            if (!o.ActiveInHierarchy) continue;
+            var bp = o.Transform.Position;
+            var bv = o.GetComponent<RigidBody>() is { } body ? body.Velocity : Vector3.Zero;
+            float reach = HalfWidthOf(o);
+            int first = -1;
+            float firstT = float.PositiveInfinity;
+            for (int i = 0; i < _count; i++)
+            {
+                float closing = bv.Z - _vel[i].Z;
+                float ahead = _pos[i].Z - bp.Z;
+                if (closing <= 1f || ahead < 0f) continue;
+                float t = ahead / closing;
+                float across = _pos[i].X + _vel[i].X * t - (bp.X + bv.X * t);
+                if (t < firstT && MathF.Abs(across) < _radius[i] + reach) { firstT = t; first = i; }
+            }
+            if (first >= 0 && firstT < _shotAt[first]) _shotAt[first] = firstT;
+        }
+    }
+
+    /// <summary>Half of a shot's width across the canyon, from its box.</summary>
+    private static float HalfWidthOf(SceneObject o)
+    {
+        float sx = MathF.Abs(o.Transform.LossyScale.X);
+        if (o.GetComponent<BoxCollider>() is { } box) return 0.5f * box.Size.X * sx;
+        if (o.GetComponent<SphereCollider>() is { } sphere) return sphere.Radius * sx;
+        return 0f;
     }
 
     /// <summary>Reach of a hazard in the ground plane, from its own collider.</summary>
@@ -135,6 +173,7 @@ public sealed class ArcadePilot : Behaviour
             float slack = 0.15f * t;
             for (int i = 0; i < _count; i++)
             {
+                if (t >= _shotAt[i]) continue;
                 // Closest approach within the step, not only at its ends: a shot closes 2 m or more a step.
                 var p = _pos[i] + _vel[i] * t;
                 float rx = p.X - x, rz = p.Z - z;
