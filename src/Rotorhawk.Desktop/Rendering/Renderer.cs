@@ -14,7 +14,8 @@ namespace Rotorhawk.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     private readonly MeshLibrary _meshes;
-    private readonly SceneShader _lit, _pointLit, _unlit, _groundLit, _groundPointLit;
+    private readonly SceneShader _lit, _unlit, _groundLit;
+    private readonly PointLitShaders _pointLit, _groundPointLit;
     private readonly InstanceBatch[] _batches = new InstanceBatch[Primitives.Count];
     // parts within reach of a point light, drawn with the per-pixel point-light shader
     private readonly InstanceBatch[] _nearLight = new InstanceBatch[Primitives.Count];
@@ -61,10 +62,10 @@ public sealed class Renderer : IDisposable
         Models = models;
         _meshes = new MeshLibrary();
         _lit = new SceneShader(ShaderKind.Lit);
-        _pointLit = new SceneShader(ShaderKind.PointLit);
+        _pointLit = new PointLitShaders(worldSpace: false);
         _unlit = new SceneShader(ShaderKind.Unlit);
         _groundLit = new SceneShader(ShaderKind.Lit, worldSpace: true);
-        _groundPointLit = new SceneShader(ShaderKind.PointLit, worldSpace: true);
+        _groundPointLit = new PointLitShaders(worldSpace: true);
         _terrain = new TerrainDrawer();
         _sky = new SkyDome();
         for (int i = 0; i < _batches.Length; i++)
@@ -131,12 +132,15 @@ public sealed class Renderer : IDisposable
         // which costs the software rasteriser about a twentieth of a pixel's work.
         bool opaque = !_translucent;
         if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        // the parts near a light take every light of the frame
+        var pointLit = _pointLights > 0 ? _pointLit.For(_pointLights) : null;
+        pointLit?.SetPointLights(_lightPos.AsSpan(0, _pointLights), _lightColor.AsSpan(0, _pointLights));
         for (int i = 0; i < _batches.Length; i++)
         {
             Stats.Instances += _batches[i].Count + _nearLight[i].Count + _far[i].Count;
             Stats.DrawCalls += _batches[i].Draw(_meshes[(Primitive)i], _lit.Material);
             if (_hasFar[i]) Stats.DrawCalls += _far[i].Draw(_meshes.Far((Primitive)i), _lit.Material);
-            Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], _pointLit.Material);
+            if (pointLit != null) Stats.DrawCalls += _nearLight[i].Draw(_meshes[(Primitive)i], pointLit.Material);
         }
         // after the parts, which hide some of it: hidden pixels fail the depth test before they are shaded
         Stats.DrawCalls += _terrain.Draw(rt, _frustum, _groundLit.Material, _groundPointLit, _lightPos.AsSpan(0, _pointLights), _lightColor.AsSpan(0, _pointLights));
@@ -215,18 +219,17 @@ public sealed class Renderer : IDisposable
         var dir = sunDir.LengthSquared() > 1e-8f ? Vector3.Normalize(Handedness.ToRaylib(sunDir)) : -Vector3.UnitY;
         _pointLights = n;
         var sunColor = new Vector3(sun.R * k, sun.G * k, sun.B * k);
-        _lit.SetSun(dir, sunColor, new Vector3(ambient));
-        _pointLit.SetSun(dir, sunColor, new Vector3(ambient));
-        _groundLit.SetSun(dir, sunColor, new Vector3(ambient));
-        _groundPointLit.SetSun(dir, sunColor, new Vector3(ambient));
-        if (n > 0) _pointLit.SetPointLights(_lightPos.AsSpan(0, n), _lightColor.AsSpan(0, n));
+        var ambientColor = new Vector3(ambient);
+        _lit.SetSun(dir, sunColor, ambientColor);
+        _groundLit.SetSun(dir, sunColor, ambientColor);
 
         _fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         _fogRange = settings.HasFog ? new Vector2(settings.FogStart, 1f / (settings.FogEnd - settings.FogStart)) : Vector2.Zero;
-        _lit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
-        _pointLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
-        _groundLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
-        _groundPointLit.SetFog(_fogColor, _fogRange, Handedness.ToRaylib(eye));
+        var rEye = Handedness.ToRaylib(eye);
+        _lit.SetFog(_fogColor, _fogRange, rEye);
+        _groundLit.SetFog(_fogColor, _fogRange, rEye);
+        _pointLit.BeginFrame(dir, sunColor, ambientColor, _fogColor, _fogRange, rEye);
+        _groundPointLit.BeginFrame(dir, sunColor, ambientColor, _fogColor, _fogRange, rEye);
     }
 
     private ModelDefinition Resolve(MeshRenderer r)

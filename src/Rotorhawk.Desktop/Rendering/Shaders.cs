@@ -75,9 +75,8 @@ internal sealed unsafe class SceneShader : IDisposable
         in vec3 fragPointColor;
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec4 lightColor[8];
+        uniform vec4 lightPos[LIGHTS];
+        uniform vec4 lightColor[LIGHTS];
         #endif
         out vec4 finalColor;
         void main()
@@ -85,7 +84,7 @@ internal sealed unsafe class SceneShader : IDisposable
         #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
             vec3 light = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
+            for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 d = lightPos[i].xyz - fragPosition;
                 float d2 = dot(d, d);
@@ -105,20 +104,28 @@ internal sealed unsafe class SceneShader : IDisposable
 
     public readonly Shader Shader;
     public Material Material;
-    private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _viewPos, _lightCount, _lightPos, _lightColor;
+    private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _viewPos, _lightPos, _lightColor;
     public readonly ShaderKind Kind;
+    /// <summary>The point lights a point-lit variant adds up; fewer given are padded with dark ones.</summary>
+    public readonly int Lights;
+    private readonly Vector4[] _padPos, _padColor;
 
     /// <param name="worldSpace">
     /// Vertices already in the world (the terrain), drawn with <see cref="Raylib.DrawMesh"/>: no instance matrix, so a
     /// call uploads no instance buffer.
     /// </param>
-    public SceneShader(ShaderKind kind, bool worldSpace = false)
+    /// <param name="lights">How many point lights the point-lit variant adds up (1 to <see cref="MaxPointLights"/>).</param>
+    public SceneShader(ShaderKind kind, bool worldSpace = false, int lights = 1)
     {
         Kind = kind;
+        if (lights < 1 || lights > MaxPointLights) throw new ArgumentOutOfRangeException(nameof(lights));
+        Lights = lights;
+        _padPos = new Vector4[lights];
+        _padColor = new Vector4[lights];
         string head = "#version 330\n" + (worldSpace ? "#define WORLD_SPACE\n" : "") + kind switch
         {
             ShaderKind.Unlit => "#define UNLIT\n",
-            ShaderKind.PointLit => "#define POINT_LIGHTS\n",
+            ShaderKind.PointLit => "#define POINT_LIGHTS\n#define LIGHTS " + lights + "\n",
             _ => "",
         };
         Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
@@ -131,7 +138,6 @@ internal sealed unsafe class SceneShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
         _lightPos = Raylib.GetShaderLocation(Shader, "lightPos");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         Material = Raylib.LoadMaterialDefault();
@@ -152,14 +158,19 @@ internal sealed unsafe class SceneShader : IDisposable
         Set(_ambient, ambient);
     }
 
-    /// <summary>Point lights: Raylib position with the range in w; colour times intensity with 1 / range in w.</summary>
+    /// <summary>
+    /// Point lights, at most <see cref="Lights"/>: Raylib position with the range in w; colour times intensity with
+    /// 1 / range in w. The places left over take lights of no colour and no reach.
+    /// </summary>
     public void SetPointLights(ReadOnlySpan<Vector4> positionRange, ReadOnlySpan<Vector4> color)
     {
-        int n = positionRange.Length;
-        Raylib.SetShaderValue(Shader, _lightCount, &n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        fixed (Vector4* p = positionRange) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* c = color) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec4, n);
+        int n = Math.Min(positionRange.Length, Lights);
+        positionRange[..n].CopyTo(_padPos);
+        color[..n].CopyTo(_padColor);
+        // 1 / range of a light beyond reach everywhere: its attenuation is 0, so the colour adds nothing either way
+        for (int i = n; i < Lights; i++) { _padPos[i] = new Vector4(0f, -1e6f, 0f, 1f); _padColor[i] = new Vector4(0f, 0f, 0f, 1f); }
+        fixed (Vector4* p = _padPos) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec4, Lights);
+        fixed (Vector4* c = _padColor) Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec4, Lights);
     }
 
     private void Set(int loc, Vector3 v)
@@ -171,5 +182,55 @@ internal sealed unsafe class SceneShader : IDisposable
     {
         // unloads the shader with the material
         Raylib.UnloadMaterial(Material);
+    }
+}
+
+/// <summary>
+/// The point-lit shader built for 1, 2, 4 and 8 lights. Its loop then runs a fixed number of times and is unrolled
+/// with every light's values at a known place; a loop to a uniform count makes a software rasteriser fetch them
+/// for each pixel (the render bench with one light: 13 % of the frame's CPU time). A frame or a tile with fewer
+/// lights takes the next larger, padded with dark lights. Sun and fog are set on a variant the first time it is
+/// taken in a frame.
+/// </summary>
+internal sealed class PointLitShaders : IDisposable
+{
+    private readonly SceneShader[] _variants;
+    private readonly int[] _setIn;
+    private int _frame;
+    private Vector3 _sunDir, _sunColor, _ambient, _fogColor, _viewPos;
+    private Vector2 _fogRange;
+
+    public PointLitShaders(bool worldSpace)
+    {
+        _variants = new SceneShader[4];
+        for (int i = 0; i < _variants.Length; i++) _variants[i] = new SceneShader(ShaderKind.PointLit, worldSpace, 1 << i);
+        _setIn = new int[_variants.Length];
+    }
+
+    /// <summary>This frame's sun and fog, for the variants taken from now on.</summary>
+    public void BeginFrame(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
+    {
+        _sunDir = sunDir; _sunColor = sunColor; _ambient = ambient;
+        _fogColor = fogColor; _fogRange = fogRange; _viewPos = viewPos;
+        _frame++;
+    }
+
+    /// <summary>The variant for <paramref name="lights"/> lights (1 to <see cref="SceneShader.MaxPointLights"/>), with this frame's sun and fog.</summary>
+    public SceneShader For(int lights)
+    {
+        int i = lights <= 1 ? 0 : lights <= 2 ? 1 : lights <= 4 ? 2 : 3;
+        var shader = _variants[i];
+        if (_setIn[i] != _frame)
+        {
+            _setIn[i] = _frame;
+            shader.SetSun(_sunDir, _sunColor, _ambient);
+            shader.SetFog(_fogColor, _fogRange, _viewPos);
+        }
+        return shader;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _variants) v.Dispose();
     }
 }

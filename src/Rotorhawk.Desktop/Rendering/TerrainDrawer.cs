@@ -26,11 +26,10 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     /// <summary>
     /// Draws the tiles the frustum sees with <paramref name="lit"/>; where a point light (Raylib position, range in
-    /// w) reaches a tile, the patches it reaches take <paramref name="pointLit"/> with only the lights that reach
-    /// them, in one more call. Both shaders take world-space vertices (no instance matrix). Leaves
-    /// <paramref name="pointLit"/> holding the last tile's lights: draw what needs all of them first.
+    /// w) reaches a tile, the patches it reaches take the <paramref name="pointLit"/> variant for the lights that
+    /// reach them, with only those, in one more call. Both take world-space vertices (no instance matrix).
     /// </summary>
-    public int Draw(Runtime rt, in ViewFrustum frustum, Material lit, SceneShader pointLit, ReadOnlySpan<Vector4> lights, ReadOnlySpan<Vector4> colors)
+    public int Draw(Runtime rt, in ViewFrustum frustum, Material lit, PointLitShaders pointLit, ReadOnlySpan<Vector4> lights, ReadOnlySpan<Vector4> colors)
     {
         var terrain = rt.Physics.Terrain;
         _drawn = terrain != null;
@@ -73,10 +72,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 int n = 0;
                 for (int l = 0; l < lights.Length; l++)
                     if ((mask & (1 << l)) != 0) { _subsetPos[n] = lights[l]; _subsetColor[n] = colors[l]; n++; }
-                pointLit.SetPointLights(_subsetPos.AsSpan(0, n), _subsetColor.AsSpan(0, n));
+                var shader = pointLit.For(n);
+                shader.SetPointLights(_subsetPos.AsSpan(0, n), _subsetColor.AsSpan(0, n));
                 var m = t.Near;
                 m.TriangleCount = near / 3;
-                Raylib.DrawMesh(m, pointLit.Material, Matrix4x4.Identity);
+                Raylib.DrawMesh(m, shader.Material, Matrix4x4.Identity);
                 calls++;
             }
         }
