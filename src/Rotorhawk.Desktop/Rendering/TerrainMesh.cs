@@ -17,7 +17,8 @@ internal sealed unsafe class TerrainMesh : IDisposable
     // (MaxTile + 1)² vertices must fit 16-bit indices.
     private const int MaxTile = 240;
     // A level's cells are about 10 m: patches of 2 × 2 keep the per-pixel shading near a muzzle flash's 8 m reach
-    // to about 20–40 m of ground (Level_1 with gunfire measured 0.80–0.83 of bare with 4 × 4, 0.83–0.85 with 1 × 1).
+    // to about 20–40 m of ground. Level_1 with gunfire measured 0.80–0.83 of bare with 4 × 4 and 0.83–0.85 with
+    // 2 × 2; 1 × 1 measured the same as 2 × 2 and would make a large grid's split cost more.
     private const int PatchCells = 2;
     private const int IndexBuffer = 6; // Raylib's vertex buffer slot of a mesh's indices
 
